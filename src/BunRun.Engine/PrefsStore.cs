@@ -1,0 +1,200 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace BunRun.Engine;
+
+/// <summary>
+/// The saved key-value store (ints, floats, strings) behind the player's progress, kept in
+/// <c>prefs.json</c> in the data directory as <c>{"ints":{...},"floats":{...},"strings":{...}}</c>.
+///
+/// Durability: every change marks the store dirty and the world writes it at the end of the same frame:
+/// a temporary file is written and flushed to disk, then renamed over the old file in one step, so a
+/// crash at any moment leaves either the old or the new file, never a torn one.
+/// A file that cannot be read or parsed is moved aside (<c>prefs.json.corrupt-&lt;UTC&gt;</c>) before
+/// anything is written, the reason is logged, and the game goes on from defaults.
+/// </summary>
+public sealed class PrefsStore
+{
+    public const string FileName = "prefs.json";
+
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly GameLog _log;
+    private bool _dirty;
+    private bool _writable = true;
+
+    internal PrefsStore(string dataDirectory, GameLog log)
+    {
+        _log = log;
+        FilePath = Path.Combine(dataDirectory, FileName);
+        Load();
+    }
+
+    public string FilePath { get; }
+    public bool IsDirty => _dirty;
+    /// <summary>How many times the file was written (benchmarks and tests read it).</summary>
+    public int WriteCount { get; private set; }
+
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        if (_ints.TryGetValue(key, out var old) && old == value && !_floats.ContainsKey(key) && !_strings.ContainsKey(key)) return;
+        _floats.Remove(key); _strings.Remove(key);
+        _ints[key] = value;
+        _dirty = true;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        if (_floats.TryGetValue(key, out var old) && old.Equals(value) && !_ints.ContainsKey(key) && !_strings.ContainsKey(key)) return;
+        _ints.Remove(key); _strings.Remove(key);
+        _floats[key] = value;
+        _dirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        if (_strings.TryGetValue(key, out var old) && old == value && !_ints.ContainsKey(key) && !_floats.ContainsKey(key)) return;
+        _ints.Remove(key); _floats.Remove(key);
+        _strings[key] = value;
+        _dirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        _ints.Clear(); _floats.Clear(); _strings.Clear();
+        _dirty = true;
+    }
+
+    /// <summary>Writes now if anything changed (the world calls it at the end of every frame).</summary>
+    public void FlushIfDirty()
+    {
+        if (!_dirty) return;
+        Save();
+    }
+
+    /// <summary>Writes the file now.</summary>
+    public void Save()
+    {
+        _dirty = false;
+        if (!_writable) return;
+        var tmp = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    w.WriteStartObject("ints");
+                    foreach (var kv in _ints) w.WriteNumber(kv.Key, kv.Value);
+                    w.WriteEndObject();
+                    w.WriteStartObject("floats");
+                    foreach (var kv in _floats) w.WriteNumber(kv.Key, kv.Value);
+                    w.WriteEndObject();
+                    w.WriteStartObject("strings");
+                    foreach (var kv in _strings) w.WriteString(kv.Key, kv.Value);
+                    w.WriteEndObject();
+                    w.WriteEndObject();
+                }
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            WriteCount++;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Keep playing with the values in memory; the next change tries again.
+            _log.Error($"Could not save {FilePath}: {ex.Message}");
+            _dirty = true;
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private void Load()
+    {
+        // A temporary file left by a crash mid-write is incomplete by definition; the real file is intact.
+        try { if (File.Exists(FilePath + ".tmp")) File.Delete(FilePath + ".tmp"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+
+        if (!File.Exists(FilePath)) return;
+        string text;
+        try
+        {
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // We cannot read it, so we must not overwrite it either.
+            _log.Error($"Could not read {FilePath}: {ex.Message}; progress will not be saved this run.");
+            _writable = false;
+            return;
+        }
+
+        var problem = Parse(text);
+        if (problem == null) return;
+        _ints.Clear(); _floats.Clear(); _strings.Clear();
+        var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
+        try
+        {
+            File.Move(FilePath, aside);
+            _log.Error($"Save file {FilePath} is unusable ({problem}); moved it to {aside} and starting from defaults.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Save file {FilePath} is unusable ({problem}) and could not be moved aside ({ex.Message}); progress will not be saved this run.");
+            _writable = false;
+        }
+    }
+
+    private string? Parse(string text)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(text);
+        }
+        catch (JsonException ex)
+        {
+            return $"not valid JSON: {ex.Message}";
+        }
+        if (root is not JsonObject obj) return "the top level is not an object";
+        foreach (var (section, node) in obj)
+        {
+            if (node is not JsonObject entries) return $"\"{section}\" is not an object";
+            foreach (var (key, value) in entries)
+            {
+                if (value is not JsonValue v) return $"\"{section}.{key}\" is not a plain value";
+                switch (section)
+                {
+                    case "ints":
+                        if (!v.TryGetValue<int>(out var i)) return $"\"ints.{key}\" is not a 32-bit integer";
+                        _ints[key] = i;
+                        break;
+                    case "floats":
+                        if (!v.TryGetValue<double>(out var d) || !double.IsFinite(d)) return $"\"floats.{key}\" is not a number";
+                        _floats[key] = (float)d;
+                        break;
+                    case "strings":
+                        if (!v.TryGetValue<string>(out var s)) return $"\"strings.{key}\" is not a string";
+                        _strings[key] = s;
+                        break;
+                    default:
+                        return $"unknown section \"{section}\"";
+                }
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,401 @@
+namespace BunRun.Engine;
+
+/// <summary>A piece of the engine that takes part in the frame (physics, audio, animation...).</summary>
+public interface IFrameSystem
+{
+    /// <summary>Runs in the physics phase, before updates.</summary>
+    void FixedStep(World world);
+}
+
+/// <summary>
+/// The running game: objects, scenes, time, input, routines, resources, the saved store and the log.
+/// One world per run (the window and the headless host each make one).
+///
+/// Frame order, fixed, in <see cref="Step"/>:
+///  1. time advances by the frame step; pending scene loads progress or activate;
+///  2. Start of components enabled since the last frame;
+///  3. physics and trigger step (registered <see cref="IFrameSystem"/>s);
+///  4. Update;
+///  5. routines that are due resume;
+///  6. LateUpdate;
+///  7. end-of-frame routines;
+///  8. objects marked with <see cref="Destroy(GameObject)"/> are torn down;
+///  9. the saved store writes its changes to disk.
+/// Drawing comes after the step.
+/// </summary>
+public sealed class World
+{
+    private readonly UpdateList<IUpdatable> _update = new(c => c.UpdateSlot, (c, s) => c.UpdateSlot = s);
+    private readonly UpdateList<ILateUpdatable> _late = new(c => c.LateSlot, (c, s) => c.LateSlot = s);
+    private readonly List<Component> _startQueue = new(64);
+    private readonly List<Component> _startWork = new(64);
+    private readonly List<EngineObject> _destroyQueue = new(64);
+    private readonly List<GameObject> _deferred = new(64);
+    private readonly List<IFrameSystem> _systems = new();
+    private int _buildDepth;
+
+    /// <summary>The world the current thread runs; set when a world is made.</summary>
+    [ThreadStatic] private static World? s_current;
+    public static World Current => s_current ?? throw new InvalidOperationException("No world is running.");
+    public static World? CurrentOrNull => s_current;
+
+    private static int s_nextWorldId;
+
+    public World(WorldOptions? options = null)
+    {
+        Options = options ?? new WorldOptions();
+        Id = Interlocked.Increment(ref s_nextWorldId);
+        s_current = this;
+        Log = new GameLog(Options.DataDirectory, Options.Verbose);
+        Random = new GameRandom(Options.Seed);
+        Time = new GameTime();
+        Input = new InputState();
+        Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
+        Device = new DeviceSettings(Screen);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Resources = new ResourceRegistry(Options.ContentDirectory);
+        Prefs = new PrefsStore(Options.DataDirectory, Log);
+    }
+
+    public int Id { get; }
+    public WorldOptions Options { get; }
+    public GameLog Log { get; }
+    public GameRandom Random { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public DeviceSettings Device { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public ResourceRegistry Resources { get; }
+    public PrefsStore Prefs { get; }
+    /// <summary>Set by the app when it wants the run to end (window closed, frame budget spent).</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    public int UpdateCount => _update.Count;
+    public int LiveObjectCount { get; private set; }
+
+    /// <summary>Makes this world the current one of the calling thread (tests that juggle worlds need it).</summary>
+    public void MakeCurrent() => s_current = this;
+
+    public void AddSystem(IFrameSystem system) => _systems.Add(system);
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    // ---- objects -------------------------------------------------------------------------------
+
+    /// <summary>Creates an empty object in the scene being built or the active scene.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name, parent == null ? Scenes.DefaultSceneForNewObjects : null);
+        if (parent != null) go.Transform.SetParent(parent, false);
+        return go;
+    }
+
+    /// <summary>Builds a fresh copy of a template; its Awake/OnEnable run once the whole copy is built.</summary>
+    public GameObject Instantiate(Prefab prefab, Transform? parent = null)
+    {
+        BeginBuild();
+        GameObject go;
+        try
+        {
+            go = prefab.Build(this);
+            go.SourcePrefab = prefab;
+            if (parent != null) go.Transform.SetParent(parent, false);
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return go;
+    }
+
+    public GameObject Instantiate(Prefab prefab, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        BeginBuild();
+        GameObject go;
+        try
+        {
+            go = prefab.Build(this);
+            go.SourcePrefab = prefab;
+            if (parent != null) go.Transform.SetParent(parent, false);
+            go.Transform.SetPositionAndRotation(position, rotation);
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return go;
+    }
+
+    /// <summary>
+    /// While building, objects and components are put together without lifecycle calls; at the end of
+    /// the outermost build every new component that is active gets Awake and OnEnable, in creation order.
+    /// This lets code set a component's fields before its Awake sees them.
+    /// </summary>
+    public void BeginBuild() => _buildDepth++;
+
+    public void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        _buildDepth = 0;
+        for (var i = 0; i < _deferred.Count; i++)
+        {
+            var go = _deferred[i];
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            var list = go.ComponentList;
+            for (var j = 0; j < list.Count; j++) Activate(list[j]);
+        }
+        _deferred.Clear();
+    }
+
+    public bool IsBuilding => _buildDepth > 0;
+
+    internal void OnObjectCreated(GameObject go)
+    {
+        LiveObjectCount++;
+        if (_buildDepth > 0) _deferred.Add(go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_buildDepth > 0) return;
+        if (c.GameObject.ActiveInHierarchy) Activate(c);
+    }
+
+    internal void OnActiveChanged(GameObject go, bool active)
+    {
+        if (_buildDepth > 0) { if (active && !_deferred.Contains(go)) _deferred.Add(go); return; }
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            if (active) Activate(c);
+            else Deactivate(c);
+        }
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (_buildDepth > 0 || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Activate(c);
+        else Deactivate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Call(c, static x => x.Awake(), "Awake");
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (!c.Enabled || c.IsEnabledCalled) return;
+        c.IsEnabledCalled = true;
+        if (c is IUpdatable) _update.Add(c);
+        if (c is ILateUpdatable) _late.Add(c);
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _startQueue.Add(c);
+        }
+        Call(c, static x => x.OnEnable(), "OnEnable");
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.IsEnabledCalled) return;
+        c.IsEnabledCalled = false;
+        _update.Remove(c);
+        _late.Remove(c);
+        Routines.StopAll(c);
+        Call(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    private void Call(Component c, Action<Component> hook, string what)
+    {
+        try { hook(c); }
+        catch (Exception ex) { Log.Error($"{what} of {c.GetType().Name} on '{c.GameObject.Name}' failed: {ex}"); }
+    }
+
+    /// <summary>Marks an object for destruction at the end of this frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null || go.IsDestroyed) return;
+        if (!_destroyQueue.Contains(go)) _destroyQueue.Add(go);
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        if (!_destroyQueue.Contains(c)) _destroyQueue.Add(c);
+    }
+
+    /// <summary>Tears the object and its children down now (OnDisable, then OnDestroy, children first).</summary>
+    public void DestroyImmediate(GameObject? go)
+    {
+        if (go == null || go.IsDestroyed) return;
+        var parent = go.Transform.Parent;
+        if (parent != null) parent.RemoveChildForDestroy(go.Transform);
+        else go.Scene?.RemoveRoot(go);
+        TearDown(go);
+    }
+
+    public void DestroyImmediate(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        Deactivate(c);
+        c.IsDestroyed = true;
+        if (c.Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        c.GameObject.RemoveComponentEntry(c);
+    }
+
+    private void TearDown(GameObject go)
+    {
+        var t = go.Transform;
+        for (var i = t.ChildCount - 1; i >= 0; i--) TearDown(t.GetChild(i).GameObject);
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++) if (!list[i].IsDestroyed) Deactivate(list[i]);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            c.IsDestroyed = true;
+            if (c.Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+        go.IsDestroyed = true;
+        LiveObjectCount--;
+        t.DetachAllChildrenForDestroy();
+        t.ClearParentForDestroy();
+    }
+
+    /// <summary>Marks an object (its root, in fact) to live on when scenes are replaced.</summary>
+    public void DontDestroyOnLoad(GameObject go) => Scenes.MoveToPersistent(go.Transform.Root.GameObject);
+
+    /// <summary>The first active, enabled component of type T in the loaded scenes, in creation order of roots.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenesIncludingPersistent())
+        {
+            var roots = scene.Roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                var found = FindIn<T>(roots[i]);
+                if (found != null) return found;
+            }
+        }
+        return null;
+    }
+
+    private static T? FindIn<T>(GameObject go) where T : class
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return null;
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is T t && list[i].Enabled && !list[i].IsDestroyed) return t;
+        var tr = go.Transform;
+        for (var i = 0; i < tr.ChildCount; i++)
+        {
+            var f = FindIn<T>(tr.GetChild(i).GameObject);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // ---- the frame -----------------------------------------------------------------------------
+
+    /// <summary>Runs one whole frame of the game (see the order in the class summary).</summary>
+    public void Step()
+    {
+        s_current = this;
+        Input.BeginFrame();
+        Time.BeginFrame();
+        Scenes.ProcessLoads();
+        RunStarts();
+        for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(this);
+        RunStarts(); // objects made by contact handlers start before their first update
+
+        var n = _update.Snapshot;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _update[i];
+            if (c == null || !c.Started) continue;
+            try { ((IUpdatable)c).Update(); }
+            catch (Exception ex) { Log.Error($"Update of {c.GetType().Name} on '{c.GameObject.Name}' failed: {ex}"); }
+        }
+        _update.Compact();
+
+        Routines.ResumeFramePhase();
+
+        n = _late.Snapshot;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _late[i];
+            if (c == null || !c.Started) continue;
+            try { ((ILateUpdatable)c).LateUpdate(); }
+            catch (Exception ex) { Log.Error($"LateUpdate of {c.GetType().Name} on '{c.GameObject.Name}' failed: {ex}"); }
+        }
+        _late.Compact();
+
+        Routines.ResumeEndOfFramePhase();
+        FlushDestroyQueue();
+        Prefs.FlushIfDirty();
+        Input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        _startWork.AddRange(_startQueue);
+        _startQueue.Clear();
+        for (var i = 0; i < _startWork.Count; i++)
+        {
+            var c = _startWork[i];
+            c.StartQueued = false;
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.IsActiveAndEnabled) continue; // starts when it is next enabled
+            c.Started = true;
+            Call(c, static x => x.Start(), "Start");
+        }
+        _startWork.Clear();
+    }
+
+    internal void FlushDestroyQueue()
+    {
+        // Destroy handlers may destroy more; those go in the same flush.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case GameObject go: DestroyImmediate(go); break;
+                case Component c: DestroyImmediate(c); break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Writes the store now and closes the log (the app calls it on quit).</summary>
+    public void Shutdown()
+    {
+        Prefs.FlushIfDirty();
+        Log.Dispose();
+    }
+}
+
+public sealed class WorldOptions
+{
+    public string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "bunrun");
+    public string ContentDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public int? Seed { get; set; }
+    public bool Verbose { get; set; }
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+    public bool Headless { get; set; } = true;
+}
