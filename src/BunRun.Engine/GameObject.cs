@@ -26,6 +26,8 @@ public sealed class GameObject : EngineObject
     public string Tag { get; set; } = "Untagged";
     /// <summary>Physics layer, 0..31; masks test bit (1 &lt;&lt; Layer).</summary>
     public int Layer { get; set; }
+    /// <summary>Waiting, in a build, for its components to be woken.</summary>
+    internal bool Deferred;
     /// <summary>The scene that owns this object (the root's scene for children).</summary>
     public Scene? Scene { get; internal set; }
     /// <summary>The template this object was built from, if any; pools key on its identity.</summary>

@@ -102,6 +102,18 @@ public sealed class SceneManager
     public AsyncSceneLoad LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single, bool allowActivation = true)
         => Queue(buildIndex, mode, allowActivation);
 
+    /// <summary>The same, for a scene given by its name.</summary>
+    public AsyncSceneLoad LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single, bool allowActivation = true)
+        => Queue(BuildIndexOf(name), mode, allowActivation);
+
+    /// <summary>The build index of a registered scene name.</summary>
+    public int BuildIndexOf(string name)
+    {
+        foreach (var def in _definitions.Values)
+            if (string.Equals(def.Name, name, StringComparison.Ordinal)) return def.BuildIndex;
+        throw new ArgumentException($"No scene is named '{name}'.", nameof(name));
+    }
+
     private AsyncSceneLoad Queue(int buildIndex, LoadSceneMode mode, bool allowActivation)
     {
         if (!_definitions.TryGetValue(buildIndex, out var def))

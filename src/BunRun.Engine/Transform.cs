@@ -119,6 +119,8 @@ public sealed class Transform
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    /// <summary>A world direction in this transform's rotated frame (scale ignored).</summary>
+    public Vector3 InverseTransformDirectionNoScale(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 

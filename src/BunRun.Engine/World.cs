@@ -13,7 +13,7 @@ public interface IFrameSystem
 ///
 /// Frame order, fixed, in <see cref="Step"/>:
 ///  1. time advances by the frame step; pending scene loads progress or activate;
-///  2. Start of components enabled since the last frame;
+///  2. Start of components enabled since the last frame; then the UI routes the finger (presses, drags, clicks);
 ///  3. physics and trigger step (registered <see cref="IFrameSystem"/>s);
 ///  4. Update;
 ///  5. routines that are due resume;
@@ -56,6 +56,7 @@ public sealed class World
         Scenes = new SceneManager(this);
         Resources = new ResourceRegistry(Options.ContentDirectory);
         Prefs = new PrefsStore(Options.DataDirectory, Log);
+        UI = new UI.UISystem(this);
     }
 
     public int Id { get; }
@@ -70,6 +71,9 @@ public sealed class World
     public SceneManager Scenes { get; }
     public ResourceRegistry Resources { get; }
     public PrefsStore Prefs { get; }
+    public IRaycaster? Raycaster { get; set; }
+    public RenderWorld Rendering { get; } = new();
+    public UI.UISystem UI { get; }
     /// <summary>Set by the app when it wants the run to end (window closed, frame budget spent).</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
@@ -147,6 +151,7 @@ public sealed class World
         for (var i = 0; i < _deferred.Count; i++)
         {
             var go = _deferred[i];
+            go.Deferred = false;
             if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
             var list = go.ComponentList;
             for (var j = 0; j < list.Count; j++) Activate(list[j]);
@@ -159,18 +164,30 @@ public sealed class World
     internal void OnObjectCreated(GameObject go)
     {
         LiveObjectCount++;
-        if (_buildDepth > 0) _deferred.Add(go);
+        if (_buildDepth > 0) Defer(go);
+    }
+
+    private void Defer(GameObject go)
+    {
+        if (go.Deferred) return;
+        go.Deferred = true;
+        _deferred.Add(go);
     }
 
     internal void OnComponentAdded(Component c)
     {
-        if (_buildDepth > 0) return;
+        if (_buildDepth > 0)
+        {
+            // An object made before the build began still gets its new components woken at its end.
+            Defer(c.GameObject);
+            return;
+        }
         if (c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
-        if (_buildDepth > 0) { if (active && !_deferred.Contains(go)) _deferred.Add(go); return; }
+        if (_buildDepth > 0) { if (active) Defer(go); return; }
         var list = go.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
@@ -319,6 +336,7 @@ public sealed class World
         Time.BeginFrame();
         Scenes.ProcessLoads();
         RunStarts();
+        UI.Process();
         for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(this);
         RunStarts(); // objects made by contact handlers start before their first update
 

@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace BunRun.Engine.UI;
+
+/// <summary>One graphic to draw, in draw order, with its placement on the screen.</summary>
+public struct UIDrawItem
+{
+    public Graphic Graphic;
+    /// <summary>The graphic's own coordinates (origin at its pivot) to screen pixels, origin bottom left.</summary>
+    public Matrix3x2 ToScreen;
+    public Vector2 RectMin, RectMax;
+    public float Alpha;
+    internal bool BlocksRaycasts;
+    internal bool Interactable;
+}
+
+/// <summary>
+/// The UI's share of the frame: keeps the canvases, lays out what to draw and routes the finger to
+/// the topmost graphic under it. It runs after Start and before physics, so clicks are handled before
+/// the update phase of the same frame.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly World _world;
+    private readonly List<Canvas> _canvases = new();
+    private UIDrawItem[] _items = new UIDrawItem[256];
+    private int _count;
+    private int _sequence;
+    private readonly PointerEventData _data = new();
+    private GameObject? _pressed;
+    private GameObject? _pressedClick;
+    private RectTransform? _pressedRect;
+    private int _hitFrame = -1;
+    private GameObject? _hitObject;
+
+    internal UISystem(World world) { _world = world; }
+
+    public int DrawCount => _count;
+    public ref UIDrawItem DrawItem(int i) => ref _items[i];
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c.Sequence = _sequence++;
+        _canvases.Add(c);
+        // Stable insertion by (order, age): few canvases, and only when one is enabled.
+        for (var i = _canvases.Count - 1; i > 0 && Before(_canvases[i], _canvases[i - 1]); i--)
+            (_canvases[i], _canvases[i - 1]) = (_canvases[i - 1], _canvases[i]);
+    }
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    private static bool Before(Canvas a, Canvas b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.Sequence < b.Sequence;
+
+    /// <summary>Re-sorts after a canvas's order changed.</summary>
+    public void SortCanvases()
+    {
+        for (var i = 1; i < _canvases.Count; i++)
+            for (var j = i; j > 0 && Before(_canvases[j], _canvases[j - 1]); j--)
+                (_canvases[j], _canvases[j - 1]) = (_canvases[j - 1], _canvases[j]);
+    }
+
+    /// <summary>Lays out every visible graphic, back to front. The app calls it before drawing.</summary>
+    public void BuildDrawList()
+    {
+        SortCanvases();
+        _count = 0;
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var k = c.ScaleFactor;
+            var size = c.Size;
+            Walk(c.Transform, Matrix3x2.CreateScale(k), Vector2.Zero, size, 1f, true, true);
+        }
+    }
+
+    private void Walk(Transform t, Matrix3x2 toScreen, Vector2 min, Vector2 size, float alpha, bool interactable, bool blocks)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        var rect = go.GetComponent<RectTransform>();
+        if (rect != null && rect.Enabled)
+        {
+            toScreen = rect.LocalMatrix(min, size) * toScreen;
+            var own = rect.SizeIn(size);
+            min = -rect.Pivot * own;
+            size = own;
+        }
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled)
+        {
+            alpha *= group.Alpha;
+            interactable &= group.Interactable;
+            blocks &= group.BlocksRaycasts;
+        }
+        var graphic = go.GetComponent<Graphic>();
+        if (graphic != null && graphic.Enabled && alpha > 0.001f)
+        {
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            ref var item = ref _items[_count++];
+            item.Graphic = graphic;
+            item.ToScreen = toScreen;
+            item.RectMin = min;
+            item.RectMax = min + size;
+            item.Alpha = alpha;
+            item.BlocksRaycasts = blocks;
+            item.Interactable = interactable;
+        }
+        else if (graphic != null && graphic.Enabled && blocks && graphic.RaycastTarget)
+        {
+            // Invisible but still in the way of the finger (a faded-out blocker, say).
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            ref var item = ref _items[_count++];
+            item.Graphic = graphic;
+            item.ToScreen = toScreen;
+            item.RectMin = min;
+            item.RectMax = min + size;
+            item.Alpha = 0f;
+            item.BlocksRaycasts = blocks;
+            item.Interactable = interactable;
+        }
+        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), toScreen, min, size, alpha, interactable, blocks);
+    }
+
+    /// <summary>The topmost graphic that takes the pointer at a screen pixel, or null.</summary>
+    public GameObject? RaycastAt(Vector2 screenPoint, out bool interactable)
+    {
+        for (var i = _count - 1; i >= 0; i--)
+        {
+            ref var item = ref _items[i];
+            if (!item.BlocksRaycasts || !item.Graphic.RaycastTarget || item.Graphic.IsDestroyed) continue;
+            if (!Matrix3x2.Invert(item.ToScreen, out var inv)) continue;
+            var p = Vector2.Transform(screenPoint, inv);
+            if (p.X < item.RectMin.X || p.X > item.RectMax.X || p.Y < item.RectMin.Y || p.Y > item.RectMax.Y) continue;
+            interactable = item.Interactable;
+            return item.Graphic.GameObject;
+        }
+        interactable = false;
+        return null;
+    }
+
+    /// <summary>Whether the finger is over some UI this frame (game input ignores such touches).</summary>
+    public bool IsPointerOverUI
+    {
+        get
+        {
+            if (_hitFrame != _world.Time.FrameCount)
+            {
+                _hitFrame = _world.Time.FrameCount;
+                _hitObject = RaycastAt(_world.Input.PointerPosition, out _);
+            }
+            return _hitObject != null;
+        }
+    }
+
+    /// <summary>The object that took the current press, if any.</summary>
+    public GameObject? PressedObject => _pressed;
+
+    internal void Process()
+    {
+        var input = _world.Input;
+        if (!input.PointerDown && !input.PointerUp && _pressed == null) return;
+        BuildDrawList();
+        _hitFrame = -1;
+        var pos = input.PointerPosition;
+        _data.Delta = pos - _data.Position;
+        _data.Position = pos;
+
+        if (input.PointerDown)
+        {
+            var hit = RaycastAt(pos, out var interactable);
+            _pressed = null; _pressedClick = null; _pressedRect = null;
+            _data.PressPosition = pos;
+            _data.Delta = Vector2.Zero;
+            if (hit != null && interactable)
+            {
+                _pressed = FindUp<IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerClickHandler>(hit);
+                _pressedClick = FindUp<IPointerClickHandler>(hit);
+                _data.PointerPress = _pressed;
+                if (_pressedClick != null && _pressedClick.GetComponent<Button>() is { Interactable: true } b)
+                {
+                    _pressedRect = _pressedClick.GetComponent<RectTransform>();
+                    if (_pressedRect != null) _pressedRect.PressScale = b.PressedScale;
+                }
+                if (_pressed != null) Send<IPointerDownHandler>(_pressed, static (h, d) => h.OnPointerDown(d));
+            }
+        }
+        else if (_pressed != null && input.PointerHeld && _data.Delta != Vector2.Zero)
+        {
+            Send<IDragHandler>(_pressed, static (h, d) => h.OnDrag(d));
+        }
+
+        if (input.PointerUp || (!input.PointerHeld && _pressed != null))
+        {
+            var pressed = _pressed;
+            var click = _pressedClick;
+            if (_pressedRect != null) _pressedRect.PressScale = 1f;
+            _pressed = null; _pressedClick = null; _pressedRect = null;
+            if (pressed != null && !pressed.IsDestroyed) Send<IPointerUpHandler>(pressed, static (h, d) => h.OnPointerUp(d));
+            if (click != null && !click.IsDestroyed && click.ActiveInHierarchy)
+            {
+                // A click needs the release over the same object that took the press.
+                BuildDrawList();
+                var hit = RaycastAt(pos, out var interactable);
+                if (hit != null && interactable && FindUp<IPointerClickHandler>(hit) == click)
+                    Send<IPointerClickHandler>(click, static (h, d) => h.OnPointerClick(d));
+            }
+            _data.PointerPress = null;
+        }
+    }
+
+    private static GameObject? FindUp<T>(GameObject go) where T : class
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<T>() is Component { IsActiveAndEnabled: true }) return t.GameObject;
+        return null;
+    }
+
+    private static GameObject? FindUp<T1, T2, T3, T4>(GameObject go) where T1 : class where T2 : class where T3 : class where T4 : class
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var o = t.GameObject;
+            if (o.GetComponent<T1>() != null || o.GetComponent<T2>() != null || o.GetComponent<T3>() != null || o.GetComponent<T4>() != null) return o;
+        }
+        return null;
+    }
+
+    private void Send<T>(GameObject go, Action<T, PointerEventData> call) where T : class
+    {
+        var n = go.ComponentCount;
+        for (var i = 0; i < n && i < go.ComponentCount; i++)
+        {
+            var c = go.GetComponentAt(i);
+            if (c is T h && c.IsActiveAndEnabled)
+            {
+                try { call(h, _data); }
+                catch (Exception ex) { _world.Log.Error($"Pointer handler {c.GetType().Name} on '{go.Name}' failed: {ex}"); }
+            }
+        }
+    }
+}

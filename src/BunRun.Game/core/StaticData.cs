@@ -1,0 +1,4 @@
+namespace BunRun.Game;
+
+/// <summary>Data asset kept beside <see cref="UserData"/> for static game tables; it holds none yet.</summary>
+public sealed class StaticData { }

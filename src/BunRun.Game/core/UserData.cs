@@ -1,0 +1,129 @@
+using System.Globalization;
+using BunRun.Engine;
+
+namespace BunRun.Game;
+
+/// <summary>
+/// The player's progress and settings: one shared record, each field mirrored under a fixed key of the
+/// world's saved store. It is filled from the store once at start; every change goes through a setter
+/// that writes the field and its key together, so the store is always current. Booleans are stored as
+/// 1 and 0, and only 1 reads back as true.
+/// </summary>
+public sealed class UserData
+{
+    public const string Key_Level = "Level";
+    public const string Key_Cash = "Cash";
+    public const string Key_FxIsOn = "SoundIsOn";
+    public const string Key_MusicIsOn = "MusicIsOn";
+    public const string Key_RemoveAds = "RemoveAds";
+    public const string Key_Tutorial = "Tutorial";
+    public const string Key_Progress = "Progress";
+    public const string Key_BurgerCount = "BurgerCount";
+    public const string Key_BurgerRequire = "BurgerRequire";
+    public const string Key_BurgerIndex = "BurgerIndex";
+    public const string Key_Skin_Progress = "SkinProgress";
+    public const string Key_Skin_Count = "SkinCount";
+    public const string Key_Skin_ = "Skin_";
+    public const string Key_Skin_Item_Ads_ = "AdsSkin_";
+    public const string Key_PlayerName = "PlayerName";
+    public const string Key_CurvedWorldY = "CurvedWorldY";
+    public const string Key_CurvedWorldZ = "CurvedWorldZ";
+    public const string Key_Win_Board = "WinBoard";
+    public const string Key_Win_Rank = "WinRank";
+
+    /// <summary>Levels won, which is also the 0-based level to play next.</summary>
+    public int PlayingLevel;
+    public int Cash;
+    public bool musicIsOn = true;
+    public bool fxIsOn = true;
+    public bool removeAds;
+    public bool tutorialed;
+    /// <summary>Ingredient unlock progress: two wins per new ingredient.</summary>
+    public int progressItem;
+    public int burgerCount;
+    public int burgerRequire;
+    /// <summary>Burger goals completed; drives the theme cycle.</summary>
+    public int burgerIndex;
+    public int skinProgress;
+    public int shop_SkinCount;
+    public string playerName = "";
+    public float curY;
+    public float curZ;
+    public int winBoard;
+    public int winRank;
+
+    private static PrefsStore Store => World.Current.Prefs;
+
+    /// <summary>Reads every field from the store; a missing key gives its default.</summary>
+    public void OnInitData()
+    {
+        var s = Store;
+        PlayingLevel = s.GetInt(Key_Level, 0);
+        Cash = s.GetInt(Key_Cash, 0);
+        musicIsOn = s.GetInt(Key_MusicIsOn, 1) == 1;
+        fxIsOn = s.GetInt(Key_FxIsOn, 1) == 1;
+        removeAds = s.GetInt(Key_RemoveAds, 0) == 1;
+        tutorialed = s.GetInt(Key_Tutorial, 0) == 1;
+        progressItem = s.GetInt(Key_Progress, 0);
+        burgerCount = s.GetInt(Key_BurgerCount, 0);
+        burgerRequire = s.GetInt(Key_BurgerRequire, 25);
+        burgerIndex = s.GetInt(Key_BurgerIndex, 0);
+        skinProgress = s.GetInt(Key_Skin_Progress, 0);
+        shop_SkinCount = s.GetInt(Key_Skin_Count, 1);
+        playerName = s.GetString(Key_PlayerName, "YOU");
+        curY = s.GetFloat(Key_CurvedWorldY, 0.3f);
+        curZ = s.GetFloat(Key_CurvedWorldZ, 0f);
+        winBoard = s.GetInt(Key_Win_Board, 0);
+        winRank = s.GetInt(Key_Win_Rank, 600);
+    }
+
+    /// <summary>Erases the whole store (other records' keys too) and reloads, so every field is back at its default.</summary>
+    public void OnResetData()
+    {
+        Store.DeleteAll();
+        OnInitData();
+    }
+
+    public void SetIntData(string key, ref int field, int value)
+    {
+        field = value;
+        Store.SetInt(key, value);
+    }
+
+    public void SetBoolData(string key, ref bool field, bool value)
+    {
+        field = value;
+        Store.SetInt(key, value ? 1 : 0);
+    }
+
+    public void SetFloatData(string key, ref float field, float value)
+    {
+        field = value;
+        Store.SetFloat(key, value);
+    }
+
+    public void SetStringData(string key, ref string field, string value)
+    {
+        field = value;
+        Store.SetString(key, value);
+    }
+
+    /// <summary>Stores <paramref name="state"/> under <paramref name="prefix"/> followed by <paramref name="ID"/> ("Skin_" and 3 give "Skin_3").</summary>
+    public void SetDataState(string prefix, int ID, int state) => Store.SetInt(StateKey(prefix, ID), state);
+
+    public int GetDataState(string prefix, int ID, int defaultID) => Store.GetInt(StateKey(prefix, ID), defaultID);
+
+    /// <summary>
+    /// One step of ingredient progress after a won level. It stops once the four ingredients a level
+    /// deals from index progressItem / 2 would run past the end of <see cref="Burger.normal"/>.
+    /// </summary>
+    /// <returns>Whether the progress grew.</returns>
+    public bool AddProgressItem()
+    {
+        if (progressItem / 2 + 4 >= Burger.normal.Count) return false;
+        SetIntData(Key_Progress, ref progressItem, progressItem + 1);
+        return true;
+    }
+
+    private static string StateKey(string prefix, int id) => prefix + id.ToString(CultureInfo.InvariantCulture);
+}
