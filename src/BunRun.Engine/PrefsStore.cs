@@ -52,6 +52,12 @@ public sealed class PrefsStore
 
     public void SetFloat(string key, float value)
     {
+        if (!float.IsFinite(value))
+        {
+            // JSON has no such number: the save would fail every frame and the file could not be read back.
+            _log.Error($"Refused to store {value} under \"{key}\"; the old value is kept.");
+            return;
+        }
         if (_floats.TryGetValue(key, out var old) && old.Equals(value) && !_ints.ContainsKey(key) && !_strings.ContainsKey(key)) return;
         _ints.Remove(key); _strings.Remove(key);
         _floats[key] = value;
@@ -60,10 +66,36 @@ public sealed class PrefsStore
 
     public void SetString(string key, string value)
     {
+        // A lone surrogate cannot be written as UTF-8; keeping it would make every later save fail.
+        value = WellFormed(value);
+        key = WellFormed(key);
         if (_strings.TryGetValue(key, out var old) && old == value && !_ints.ContainsKey(key) && !_floats.ContainsKey(key)) return;
         _ints.Remove(key); _floats.Remove(key);
         _strings[key] = value;
         _dirty = true;
+    }
+
+    private static string WellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c)) return FixSurrogates(text);
+        }
+        return text;
+    }
+
+    private static string FixSurrogates(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { sb.Append(c).Append(text[++i]); continue; }
+            sb.Append(char.IsSurrogate(c) ? '\uFFFD' : c);
+        }
+        return sb.ToString();
     }
 
     public void DeleteKey(string key)
@@ -81,8 +113,14 @@ public sealed class PrefsStore
     public void FlushIfDirty()
     {
         if (!_dirty) return;
+        // After a failed write, wait a while before the next try so a full disk is not hammered.
+        if (_retryIn > 0) { _retryIn--; return; }
         Save();
     }
+
+    private const int RetryFrames = 50;
+    private int _retryIn;
+    private bool _failing;
 
     /// <summary>Writes the file now.</summary>
     public void Save()
@@ -113,11 +151,15 @@ public sealed class PrefsStore
             }
             File.Move(tmp, FilePath, overwrite: true);
             WriteCount++;
+            if (_failing) _log.Info($"Saved {FilePath} again after earlier failures");
+            _failing = false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            // Keep playing with the values in memory; the next change tries again.
-            _log.Error($"Could not save {FilePath}: {ex.Message}");
+            // Keep playing with the values in memory and try again a little later; one line per outage.
+            if (!_failing) _log.Error($"Could not save {FilePath}: {ex.Message}");
+            _failing = true;
+            _retryIn = RetryFrames;
             _dirty = true;
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
@@ -160,15 +202,23 @@ public sealed class PrefsStore
 
     private string? Parse(string text)
     {
-        JsonNode? root;
         try
         {
-            root = JsonNode.Parse(text);
+            return Read(JsonNode.Parse(text));
         }
         catch (JsonException ex)
         {
             return $"not valid JSON: {ex.Message}";
         }
+        catch (ArgumentException ex)
+        {
+            // The object model refuses a name given twice in one object.
+            return $"a duplicate name: {ex.Message}";
+        }
+    }
+
+    private string? Read(JsonNode? root)
+    {
         if (root is not JsonObject obj) return "the top level is not an object";
         foreach (var (section, node) in obj)
         {
@@ -183,7 +233,7 @@ public sealed class PrefsStore
                         _ints[key] = i;
                         break;
                     case "floats":
-                        if (!v.TryGetValue<double>(out var d) || !double.IsFinite(d)) return $"\"floats.{key}\" is not a number";
+                        if (!v.TryGetValue<double>(out var d) || !float.IsFinite((float)d)) return $"\"floats.{key}\" is not a number";
                         _floats[key] = (float)d;
                         break;
                     case "strings":

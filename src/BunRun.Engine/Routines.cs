@@ -24,7 +24,7 @@ public sealed class Routine
     internal readonly IEnumerator Body;
     internal enum WaitKind { NextFrame, Time, EndOfFrame, Routine }
     internal WaitKind Kind;
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal int ResumeFrame;
     internal Routine? WaitingOn;
     public bool IsRunning { get; internal set; } = true;
@@ -95,7 +95,7 @@ public sealed class RoutineRunner
                 break;
             case WaitForSeconds w:
                 r.Kind = Routine.WaitKind.Time;
-                r.ResumeAt = _world.Time.Time + w.Seconds;
+                r.ResumeAt = _world.Time.PreciseTime + w.Seconds;
                 break;
             case WaitForEndOfFrame:
                 r.Kind = Routine.WaitKind.EndOfFrame;
@@ -117,7 +117,7 @@ public sealed class RoutineRunner
     internal void ResumeFramePhase()
     {
         var n = _routines.Count;
-        var now = _world.Time.Time;
+        var now = _world.Time.PreciseTime;
         var frame = _world.Time.FrameCount;
         for (var i = 0; i < n; i++)
         {
@@ -127,7 +127,7 @@ public sealed class RoutineRunner
             {
                 Routine.WaitKind.NextFrame => frame >= r.ResumeFrame,
                 // A small tolerance keeps waits exact in the face of float sums of 0.02 steps.
-                Routine.WaitKind.Time => now + 1e-5f >= r.ResumeAt,
+                Routine.WaitKind.Time => now + 1e-5 >= r.ResumeAt,
                 Routine.WaitKind.Routine => r.WaitingOn == null || !r.WaitingOn.IsRunning,
                 _ => false,
             };

@@ -11,10 +11,15 @@ public sealed class GameTime
     public float TimeScale { get; set; } = 1f;
     /// <summary>Game time of the current frame (scaled).</summary>
     public float DeltaTime { get; private set; }
-    public float Time { get; private set; }
+    public float Time => (float)_time;
     /// <summary>The frame step without the time scale (pauses do not stop it).</summary>
     public float UnscaledDeltaTime { get; private set; }
-    public float UnscaledTime { get; private set; }
+    public float UnscaledTime => (float)_unscaledTime;
+    /// <summary>Game time summed in double: float sums of 0.02 drift by whole frames after a few minutes.</summary>
+    internal double PreciseTime => _time;
+
+    private double _time;
+    private double _unscaledTime;
     public int FrameCount { get; private set; }
     /// <summary>Wall-clock seconds since the world was made; only for what must follow real time.</summary>
     public double RealtimeSinceStartup => _clock.Elapsed.TotalSeconds;
@@ -26,7 +31,7 @@ public sealed class GameTime
         FrameCount++;
         UnscaledDeltaTime = CaptureDeltaTime;
         DeltaTime = CaptureDeltaTime * TimeScale;
-        Time += DeltaTime;
-        UnscaledTime += UnscaledDeltaTime;
+        _time += DeltaTime;
+        _unscaledTime += UnscaledDeltaTime;
     }
 }

@@ -33,6 +33,7 @@ public sealed class World
     private readonly List<GameObject> _deferred = new(64);
     private readonly List<IFrameSystem> _systems = new();
     private int _buildDepth;
+    private int _wakeFrom;
 
     /// <summary>The world the current thread runs; set when a world is made.</summary>
     [ThreadStatic] private static World? s_current;
@@ -148,15 +149,28 @@ public sealed class World
     {
         if (--_buildDepth > 0) return;
         _buildDepth = 0;
-        for (var i = 0; i < _deferred.Count; i++)
+        // An Awake may build again (a pool filling itself): that inner build wakes only the objects it
+        // added, before its Instantiate returns, and leaves the rest of this batch to this loop.
+        var from = _wakeFrom;
+        var to = _deferred.Count;
+        _wakeFrom = to;
+        try
         {
-            var go = _deferred[i];
-            go.Deferred = false;
-            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            var list = go.ComponentList;
-            for (var j = 0; j < list.Count; j++) Activate(list[j]);
+            for (var i = from; i < to; i++)
+            {
+                var go = _deferred[i];
+                go.Deferred = false;
+                if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+                var list = go.ComponentList;
+                for (var j = 0; j < list.Count; j++) Activate(list[j]);
+            }
         }
-        _deferred.Clear();
+        finally
+        {
+            for (var i = from; i < _deferred.Count; i++) _deferred[i].Deferred = false;
+            _deferred.RemoveRange(from, _deferred.Count - from);
+            _wakeFrom = from;
+        }
     }
 
     public bool IsBuilding => _buildDepth > 0;
@@ -187,7 +201,8 @@ public sealed class World
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
-        if (_buildDepth > 0) { if (active) Defer(go); return; }
+        // Waking up waits for the end of a build; going to sleep never does, or a live object would keep updating.
+        if (active && _buildDepth > 0) { Defer(go); return; }
         var list = go.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
@@ -200,9 +215,10 @@ public sealed class World
 
     internal void OnEnabledChanged(Component c)
     {
-        if (_buildDepth > 0 || !c.GameObject.ActiveInHierarchy) return;
-        if (c.Enabled) Activate(c);
-        else Deactivate(c);
+        if (!c.GameObject.ActiveInHierarchy) return;
+        if (!c.Enabled) Deactivate(c);
+        else if (_buildDepth > 0) Defer(c.GameObject);
+        else Activate(c);
     }
 
     private void Activate(Component c)

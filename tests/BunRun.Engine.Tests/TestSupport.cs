@@ -88,11 +88,11 @@ internal sealed class Probe : Component, IUpdatable, ILateUpdatable
     public int Speed;
     public int SpeedSeenInAwake = -1;
     public int Updates, LateUpdates, Starts, Awakes, Enables, Disables, Destroys;
-    public Action<Probe>? OnAwakeDo, OnStartDo, OnUpdateDo, OnLateUpdateDo, OnDestroyDo;
+    public Action<Probe>? OnStartDo, OnUpdateDo, OnLateUpdateDo, OnDestroyDo;
 
     private void Write(string hook) => Journal.Of(World).Add(Name + "." + hook);
 
-    protected internal override void Awake() { Awakes++; SpeedSeenInAwake = Speed; Write("Awake"); OnAwakeDo?.Invoke(this); }
+    protected internal override void Awake() { Awakes++; SpeedSeenInAwake = Speed; Write("Awake"); }
     protected internal override void OnEnable() { Enables++; Write("OnEnable"); }
     protected internal override void Start() { Starts++; Write("Start"); OnStartDo?.Invoke(this); }
     public void Update() { Updates++; Write("Update"); OnUpdateDo?.Invoke(this); }

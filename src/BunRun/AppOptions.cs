@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Text;
+
+namespace BunRun.App;
+
+/// <summary>What the command line asked for. <see cref="Parse"/> builds it from the arguments.</summary>
+public sealed class AppOptions
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+    public const int MinWindowSide = 100;
+    public const int MaxWindowSide = 8000;
+
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+    public bool Headless { get; set; }
+    /// <summary>Quit after this many frames; null runs until the game or the window ends it.</summary>
+    public int? Frames { get; set; }
+    public int? Seed { get; set; }
+    public int WindowWidth { get; set; } = DefaultWindowWidth;
+    public int WindowHeight { get; set; } = DefaultWindowHeight;
+    /// <summary>PNG written after the last frame (windowed runs with a frame budget only).</summary>
+    public string? Screenshot { get; set; }
+    public bool Verbose { get; set; }
+    public bool ShowHelp { get; set; }
+
+    /// <summary>
+    /// The per-user data folder: $XDG_DATA_HOME/bunrun, or ~/.local/share/bunrun when that is unset
+    /// (the platform's local application data folder elsewhere).
+    /// </summary>
+    public static string DefaultDataDirectory()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
+        return Path.Combine(root, "bunrun");
+    }
+
+    // ---- the table ----------------------------------------------------------------------------
+
+    /// <summary>One command-line option. Apply returns an error text for a bad value, or null.</summary>
+    private sealed record Option(string Name, string? ValueName, string Help, Func<AppOptions, string, string?> Apply);
+
+    private static readonly Option[] Table =
+    [
+        new("--data-dir", "DIR", "where the game keeps game.log and prefs.json (default: " + DefaultDataDirectory() + ")",
+            static (o, v) => { if (v.Length == 0) return "needs a folder"; o.DataDirectory = Path.GetFullPath(v); return null; }),
+        new("--headless", null, "run without a window or graphics, as fast as the game steps",
+            static (o, _) => { o.Headless = true; return null; }),
+        new("--frames", "N", "quit after N frames (N > 0)",
+            static (o, v) =>
+            {
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0) return $"'{v}' is not a whole number above 0";
+                o.Frames = n;
+                return null;
+            }),
+        new("--seed", "N", "seed of the game's random numbers (a whole number)",
+            static (o, v) =>
+            {
+                if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return $"'{v}' is not a whole number";
+                o.Seed = n;
+                return null;
+            }),
+        new("--window", "WxH", $"window size in pixels, each side {MinWindowSide}..{MaxWindowSide} (default {DefaultWindowWidth}x{DefaultWindowHeight})",
+            static (o, v) => ParseWindow(o, v)),
+        new("--screenshot", "FILE", "after the last frame, save the window as a PNG (needs --frames; not with --headless)",
+            static (o, v) => { if (v.Length == 0) return "needs a file name"; o.Screenshot = Path.GetFullPath(v); return null; }),
+        new("--verbose", null, "echo the game's log to standard output",
+            static (o, _) => { o.Verbose = true; return null; }),
+        new("--help", null, "show this help and exit",
+            static (o, _) => { o.ShowHelp = true; return null; }),
+    ];
+
+    private static string? ParseWindow(AppOptions o, string v)
+    {
+        var x = v.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == v.Length - 1
+            || !int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+            return $"'{v}' is not of the form WxH (for example 540x960)";
+        if (w < MinWindowSide || w > MaxWindowSide || h < MinWindowSide || h > MaxWindowSide)
+            return $"'{v}': each side must be between {MinWindowSide} and {MaxWindowSide}";
+        o.WindowWidth = w;
+        o.WindowHeight = h;
+        return null;
+    }
+
+    /// <summary>
+    /// Reads the arguments. Options take their value as the next argument or after '='
+    /// (--frames 10, --frames=10). On failure Error holds a one-line message naming the option.
+    /// </summary>
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            var opt = Find(name);
+            if (opt == null) return ParseResult.Fail($"unknown option '{arg}'");
+            string value;
+            if (opt.ValueName == null)
+            {
+                if (inline != null) return ParseResult.Fail($"{opt.Name} takes no value");
+                value = "";
+            }
+            else if (inline != null)
+            {
+                value = inline;
+            }
+            else
+            {
+                // A following option is not taken as the value: "--data-dir --headless" forgot the folder.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return ParseResult.Fail($"{opt.Name} needs a value ({opt.ValueName})");
+                value = args[++i];
+            }
+            var error = opt.Apply(o, value);
+            if (error != null) return ParseResult.Fail($"{opt.Name}: {error}");
+        }
+        if (o.ShowHelp) return ParseResult.Ok(o);
+        if (o.Screenshot != null && o.Frames == null) return ParseResult.Fail("--screenshot needs --frames (the shot is taken after the last frame)");
+        if (o.Screenshot != null && o.Headless) return ParseResult.Fail("--screenshot needs a window and cannot be used with --headless");
+        return ParseResult.Ok(o);
+    }
+
+    private static Option? Find(string name)
+    {
+        foreach (var opt in Table)
+            if (string.Equals(opt.Name, name, StringComparison.Ordinal)) return opt;
+        return null;
+    }
+
+    public static string Usage()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Usage: BunRun [options]");
+        sb.AppendLine();
+        sb.AppendLine("Options:");
+        foreach (var opt in Table)
+        {
+            var left = opt.ValueName == null ? opt.Name : opt.Name + " " + opt.ValueName;
+            sb.Append("  ").Append(left.PadRight(20)).Append(' ').AppendLine(opt.Help);
+        }
+        return sb.ToString();
+    }
+}
+
+/// <summary>The parsed options, or the reason the command line was refused.</summary>
+public readonly record struct ParseResult(AppOptions? Options, string? Error)
+{
+    public static ParseResult Ok(AppOptions o) => new(o, null);
+    public static ParseResult Fail(string error) => new(null, error);
+}
