@@ -58,6 +58,9 @@ public sealed class World
         Resources = new ResourceRegistry(Options.ContentDirectory);
         Prefs = new PrefsStore(Options.DataDirectory, Log);
         UI = new UI.UISystem(this);
+        Physics = new PhysicsWorld(this);
+        AddSystem(Physics);
+        Raycaster = Physics;
     }
 
     public int Id { get; }
@@ -73,6 +76,7 @@ public sealed class World
     public ResourceRegistry Resources { get; }
     public PrefsStore Prefs { get; }
     public IRaycaster? Raycaster { get; set; }
+    public PhysicsWorld Physics { get; }
     public RenderWorld Rendering { get; } = new();
     public UI.UISystem UI { get; }
     /// <summary>Set by the app when it wants the run to end (window closed, frame budget spent).</summary>

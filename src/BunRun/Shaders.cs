@@ -74,12 +74,12 @@ public sealed class SurfaceShader : IDisposable
             vec3 v = normalize(uViewPos - vWorldPos);
             vec4 base = vColor * colDiffuse;
             vec3 n = normalize(vNormal);
-            if (!gl_FrontFacing)
-            {
-                if (clipping) { base = vec4(uCutColor, base.a); n = normalize(uClipNormal.xyz); }
-                else n = -n;
-            }
-            vec3 color = uLit > 0.5 ? base.rgb * lighting(n, v) : base.rgb;
+            bool cutFace = clipping && !gl_FrontFacing;
+            if (!gl_FrontFacing) n = -n;
+            vec3 color;
+            // Through the cut one sees the inside of the piece: shown as a flat cut face.
+            if (cutFace) color = uCutColor * 0.92;
+            else color = uLit > 0.5 ? base.rgb * lighting(n, v) : base.rgb;
             color += uEmission;
             if (uFog.x > 0.0)
             {

@@ -77,4 +77,17 @@ public static class UIFactory
         text.OutlineWidth = 4f;
         return button;
     }
+
+    /// <summary>
+    /// The root of a screen template: its own canvas (drawn by <paramref name="sortingOrder"/>), a rectangle
+    /// filling it, the group the screen fades with, and the screen component itself.
+    /// </summary>
+    public static T Screen<T>(World world, string name, int sortingOrder) where T : UICanvas, new()
+    {
+        var canvas = Canvas(world, name, sortingOrder);
+        var go = canvas.GameObject;
+        go.AddComponent<RectTransform>().Stretch();
+        go.AddComponent<CanvasGroup>();
+        return go.AddComponent<T>();
+    }
 }

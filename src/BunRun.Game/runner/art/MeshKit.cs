@@ -1,0 +1,192 @@
+using System.Numerics;
+using BunRun.Engine;
+
+namespace BunRun.Game;
+
+/// <summary>
+/// Small tools the food models share: seeded noise for rough edges and mottled colour, colour mixing,
+/// and little shapes (seeds, spots, eyes) laid onto a surface that is already built.
+/// </summary>
+internal static class MeshKit
+{
+    public static Color Hex(string hex) => Color.Hex(hex);
+
+    public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
+
+    /// <summary>Brighter above 1, darker below; alpha kept.</summary>
+    public static Color Shade(Color c, float k) => new(MathX.Clamp01(c.R * k), MathX.Clamp01(c.G * k), MathX.Clamp01(c.B * k), c.A);
+
+    public static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+
+    public static float Saturation(Color c)
+    {
+        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        return max <= 1e-5f ? 0f : (max - min) / max;
+    }
+
+    // ---- noise ----------------------------------------------------------------------------------
+
+    private static float Hash(int x, int y, int z, int seed)
+    {
+        unchecked
+        {
+            var h = (uint)(x * 374761393 + y * 668265263 + z * 1274126177 + seed * 1442695041);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / 16777215f;
+        }
+    }
+
+    /// <summary>Smooth value noise in 0..1.</summary>
+    public static float Noise(Vector3 p, int seed)
+    {
+        int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y), z0 = (int)MathF.Floor(p.Z);
+        float fx = Smooth(p.X - x0), fy = Smooth(p.Y - y0), fz = Smooth(p.Z - z0);
+        float L(int dx, int dy, int dz) => Hash(x0 + dx, y0 + dy, z0 + dz, seed);
+        var a = MathX.LerpUnclamped(MathX.LerpUnclamped(L(0, 0, 0), L(1, 0, 0), fx), MathX.LerpUnclamped(L(0, 1, 0), L(1, 1, 0), fx), fy);
+        var b = MathX.LerpUnclamped(MathX.LerpUnclamped(L(0, 0, 1), L(1, 0, 1), fx), MathX.LerpUnclamped(L(0, 1, 1), L(1, 1, 1), fx), fy);
+        return MathX.LerpUnclamped(a, b, fz);
+    }
+
+    /// <summary>Two octaves of <see cref="Noise"/>, still 0..1.</summary>
+    public static float Fbm(Vector3 p, int seed) => Noise(p, seed) * 0.65f + Noise(p * 2.13f + new Vector3(5.2f, 1.3f, 7.7f), seed + 17) * 0.35f;
+
+    private static float Smooth(float t) => t * t * (3 - 2 * t);
+
+    /// <summary>A periodic wobble of the angle for outlines: 1 ± about <paramref name="amount"/>.</summary>
+    public static Func<float, float> Wobble(Random rng, float amount, int lowest = 2, int highest = 7)
+    {
+        var count = highest - lowest + 1;
+        var amps = new float[count];
+        var phases = new float[count];
+        for (var k = 0; k < count; k++)
+        {
+            amps[k] = amount * (0.4f + 0.6f * (float)rng.NextDouble()) / MathF.Sqrt(k + 1);
+            phases[k] = (float)rng.NextDouble() * MathF.Tau;
+        }
+        return th =>
+        {
+            var s = 1f;
+            for (var k = 0; k < count; k++) s += amps[k] * MathF.Sin((lowest + k) * th + phases[k]);
+            return s;
+        };
+    }
+
+    /// <summary>Radius of a rounded square (a superellipse of power <paramref name="p"/>) at an angle, 1 on the axes.</summary>
+    public static float Squircle(float th, float p)
+    {
+        var c = MathF.Pow(MathF.Abs(MathF.Cos(th)), p);
+        var s = MathF.Pow(MathF.Abs(MathF.Sin(th)), p);
+        return MathF.Pow(c + s, -1f / p);
+    }
+
+    /// <summary>Colour roughened by noise: brightness varies by ± <paramref name="amount"/>.</summary>
+    public static Color Mottle(Color c, Vector3 p, float amount, float frequency, int seed)
+        => Shade(c, 1f + amount * (Fbm(p * frequency, seed) * 2f - 1f));
+
+    // ---- closed shapes that leave no slivers --------------------------------------------------------
+
+    private static readonly Dictionary<(int, int), Vector2[]> s_sphereProfiles = new();
+
+    /// <summary>Half-circle profile from the bottom pole to the top pole.</summary>
+    public static Vector2[] SphereProfile(int stacks)
+    {
+        lock (s_sphereProfiles)
+        {
+            if (s_sphereProfiles.TryGetValue((stacks, 0), out var p)) return p;
+            p = new Vector2[stacks + 1];
+            for (var k = 0; k <= stacks; k++)
+            {
+                var phi = MathF.PI * k / stacks;
+                p[k] = new Vector2(MathF.Sin(phi), -MathF.Cos(phi));
+            }
+            p[0] = new Vector2(0, -1);
+            p[stacks] = new Vector2(0, 1);
+            s_sphereProfiles[(stacks, 0)] = p;
+            return p;
+        }
+    }
+
+    /// <summary>A unit sphere moved and squashed by <paramref name="m"/>, coloured by position.</summary>
+    public static void Ball(MeshBuilder b, Matrix4x4 m, Func<Vector3, Color> color, int slices = 10, int stacks = 6)
+        => b.Lathe(SphereProfile(stacks), slices, (_, _, p) => color(p), m);
+
+    public static void Ball(MeshBuilder b, Matrix4x4 m, Color color, int slices = 10, int stacks = 6)
+        => Ball(b, m, _ => color, slices, stacks);
+
+    /// <summary>The rotation and placement that takes local X, Y, Z to <paramref name="side"/>, <paramref name="normal"/>, forward at <paramref name="at"/>.</summary>
+    public static Matrix4x4 Frame(Vector3 at, Vector3 normal, Vector3 sideHint)
+    {
+        var n = Vector3.Normalize(normal);
+        var x = sideHint - n * Vector3.Dot(sideHint, n);
+        if (x.LengthSquared() < 1e-8f) x = Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+        x = Vector3.Normalize(x);
+        var z = Vector3.Cross(x, n);
+        return new Matrix4x4(x.X, x.Y, x.Z, 0, n.X, n.Y, n.Z, 0, z.X, z.Y, z.Z, 0, at.X, at.Y, at.Z, 1);
+    }
+
+    /// <summary>
+    /// An ellipsoid bump half sunk into a surface: <paramref name="size"/> is its half-extent along the
+    /// side hint, the surface normal and the third axis. Eyes, sesame seeds, suckers, lumps.
+    /// </summary>
+    public static void Bump(MeshBuilder b, Vector3 at, Vector3 normal, Vector3 sideHint, Vector3 size, Color color, int slices = 8, int stacks = 4)
+        => Ball(b, Matrix4x4.CreateScale(size.X, size.Y, size.Z) * Frame(at, normal, sideHint), color, slices, stacks);
+
+    /// <summary>
+    /// A low pointed mound on a surface: an ellipse rim on the tangent plane and a raised centre. Cheaper
+    /// than a bump (one triangle a side), for seeds and crumbs seen from afar.
+    /// </summary>
+    public static void Mound(MeshBuilder b, Vector3 at, Vector3 normal, Vector3 sideHint, float length, float width, float height, Color rim, Color top, int sides = 6)
+    {
+        var f = Frame(at, normal, sideHint);
+        var n = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, f));
+        var c = b.VertexCount;
+        b.AddVertex(Vector3.Transform(new Vector3(0, height, 0), f), n, top);
+        for (var k = 0; k < sides; k++)
+        {
+            var a = MathF.Tau * k / sides;
+            var local = new Vector3(MathF.Cos(a) * length, -height * 0.25f, MathF.Sin(a) * width);
+            var nl = Vector3.Normalize(new Vector3(MathF.Cos(a) / Math.Max(length, 1e-4f) * height, 1f, MathF.Sin(a) / Math.Max(width, 1e-4f) * height));
+            b.AddVertex(Vector3.Transform(local, f), Vector3.Normalize(Vector3.TransformNormal(nl, f)), rim);
+        }
+        for (var k = 0; k < sides; k++) b.AddTriangleOutward(c, c + 1 + k, c + 1 + (k + 1) % sides);
+    }
+
+    /// <summary>A flat irregular spot lying on a surface, lifted a hair off it (mould, burns, holes).</summary>
+    public static void Spot(MeshBuilder b, Vector3 at, Vector3 normal, float radius, Color color, Random rng, int sides = 8, float lift = 0.006f)
+    {
+        var f = Frame(at + Vector3.Normalize(normal) * lift, normal, Vector3.UnitX);
+        var n = Vector3.Normalize(normal);
+        var c = b.VertexCount;
+        b.AddVertex(Vector3.Transform(Vector3.Zero, f), n, color);
+        var phase = (float)rng.NextDouble() * MathF.Tau;
+        for (var k = 0; k < sides; k++)
+        {
+            var a = MathF.Tau * k / sides + phase;
+            var r = radius * (0.7f + 0.45f * (float)rng.NextDouble());
+            b.AddVertex(Vector3.Transform(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), f), n, color);
+        }
+        for (var k = 0; k < sides; k++) b.AddTriangleOutward(c, c + 1 + k, c + 1 + (k + 1) % sides);
+    }
+
+    /// <summary>Where a straight drop onto (x, z) from above meets what is built so far.</summary>
+    public static bool TopAt(MeshBuilder b, float x, float z, out Vector3 point, out Vector3 normal, int fromTriangle = 0)
+        => b.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out point, out normal, fromTriangle);
+
+    /// <summary>Where a ray from far out toward <paramref name="target"/> first meets the surface.</summary>
+    public static bool HitToward(MeshBuilder b, Vector3 from, Vector3 target, out Vector3 point, out Vector3 normal, int fromTriangle = 0)
+        => b.Raycast(from, target - from, out point, out normal, fromTriangle);
+
+    /// <summary>Points along a circular arc in the XZ plane at height <paramref name="y"/>, angles in radians.</summary>
+    public static List<Vector3> Arc(Vector3 centre, float radius, float from, float to, int count, float y)
+    {
+        var pts = new List<Vector3>(count);
+        for (var k = 0; k < count; k++)
+        {
+            var a = MathX.LerpUnclamped(from, to, k / (float)(count - 1));
+            pts.Add(new Vector3(centre.X + MathF.Cos(a) * radius, y, centre.Z + MathF.Sin(a) * radius));
+        }
+        return pts;
+    }
+}

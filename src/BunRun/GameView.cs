@@ -1,0 +1,92 @@
+using System.Numerics;
+using BunRun.Engine;
+using Raylib_cs;
+
+namespace BunRun.App;
+
+/// <summary>
+/// One picture of the world: letterbox, sky gradient, the 3D scene from the main camera, then the UI.
+/// Draws between BeginDrawing and EndDrawing; the window loop and the renderer's own checks both use it.
+/// When the game renders below the view's size the picture goes through an offscreen target and is
+/// scaled up to the view.
+/// </summary>
+public sealed class GameView : IDisposable
+{
+    private readonly World _world;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+
+    public GameView(World world, FontSet fonts)
+    {
+        _world = world;
+        Fonts = fonts;
+        Scene = new Renderer3D(world);
+        UI = new UIRenderer(world, fonts);
+    }
+
+    public Renderer3D Scene { get; }
+    public UIRenderer UI { get; }
+    public FontSet Fonts { get; }
+
+    /// <summary>Draws the frame into a window of the given size, the game view at <paramref name="view"/>.</summary>
+    public void Draw(ViewRect view, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
+    {
+        Raylib.ClearBackground(Palette.Letterbox);
+        if (renderWidth == view.Width && renderHeight == view.Height)
+        {
+            Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+            DrawGame(view.X, view.Y, renderWidth, renderHeight, windowWidth, windowHeight);
+            Raylib.EndScissorMode();
+            return;
+        }
+
+        EnsureTarget(renderWidth, renderHeight);
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(Palette.Letterbox);
+        DrawGame(0, 0, renderWidth, renderHeight, renderWidth, renderHeight);
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom-up: a negative source height turns them upright. The copy
+        // is not blended: translucent surfaces left the target's alpha below one.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, renderWidth, -renderHeight),
+            new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void DrawGame(int x, int y, int w, int h, int targetWidth, int targetHeight)
+    {
+        var rw = _world.Rendering;
+        Raylib.DrawRectangleGradientV(x, y, w, h, Palette.ToRaylib(rw.SkyTop), Palette.ToRaylib(rw.SkyBottom));
+        var cam = rw.MainCamera;
+        if (cam != null && cam.IsActiveAndEnabled) Scene.Draw(cam, x, y, w, h, targetWidth, targetHeight);
+        UI.Draw(x, y, h);
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    /// <summary>Reads what has been drawn so far this frame and writes it as a PNG; call before EndDrawing.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(image, path); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        Scene.Dispose();
+    }
+}

@@ -1,0 +1,45 @@
+using Raylib_cs;
+
+namespace BunRun.App;
+
+/// <summary>Opening and closing the one window of the process.</summary>
+public static class GameWindow
+{
+    public const string Title = "BunRun";
+    public const string NoDisplayMessage = "No display: run with --headless or under a display server";
+
+    /// <summary>Whether a display server is there to talk to (always assumed off Linux).</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// Opens a resizable window; false if none could be made. Multisampling is asked for first and
+    /// dropped if the display offers no such surface.
+    /// </summary>
+    public static bool Open(int width, int height, bool verbose, bool hidden = false)
+    {
+        if (!HasDisplay()) return false;
+        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (hidden ? ConfigFlags.HiddenWindow : 0);
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, Title);
+            if (!Raylib.IsWindowReady()) return false;
+        }
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(AppOptions.MinWindowSide, AppOptions.MinWindowSide);
+        Rlgl.DisableBackfaceCulling();
+        return true;
+    }
+
+    public static void Close()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

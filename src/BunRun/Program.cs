@@ -1,0 +1,148 @@
+using BunRun.Engine;
+using BunRun.Game;
+using Raylib_cs;
+
+namespace BunRun.App;
+
+public static class Program
+{
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        var parsed = AppOptions.Parse(args);
+        if (parsed.Options is not { } options)
+        {
+            Console.Error.WriteLine($"BunRun: {parsed.Error}; see --help");
+            return ExitUsage;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Write(AppOptions.Usage());
+            return ExitOk;
+        }
+        try
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"BunRun: cannot create the data folder {options.DataDirectory}: {ex.Message}");
+            return ExitFailure;
+        }
+        return options.Headless ? RunHeadless(options) : RunWindowed(options);
+    }
+
+    private static World CreateWorld(AppOptions o, int width, int height) => new(new WorldOptions
+    {
+        DataDirectory = o.DataDirectory,
+        Seed = o.Seed,
+        Verbose = o.Verbose,
+        ScreenWidth = width,
+        ScreenHeight = height,
+        Headless = o.Headless,
+    });
+
+    private static int RunHeadless(AppOptions o)
+    {
+        var view = ViewLayout.Fit(o.WindowWidth, o.WindowHeight);
+        var world = CreateWorld(o, view.Width, view.Height);
+        var stop = 0;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Interlocked.Exchange(ref stop, 1); };
+        try
+        {
+            world.Log.Info($"BunRun {GameBootstrap.GameVersion} headless, {view.Width}x{view.Height}, data in {o.DataDirectory}");
+            GameBootstrap.Install(world);
+            var host = new HeadlessHost(world);
+            for (var frame = 0; o.Frames is not int n || frame < n; frame++)
+            {
+                if (world.QuitRequested || Volatile.Read(ref stop) != 0) break;
+                host.Step();
+            }
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+        return ExitOk;
+    }
+
+    private static int RunWindowed(AppOptions o)
+    {
+        if (!GameWindow.Open(o.WindowWidth, o.WindowHeight, o.Verbose))
+        {
+            Console.Error.WriteLine(GameWindow.NoDisplayMessage);
+            return ExitFailure;
+        }
+
+        var view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var world = CreateWorld(o, view.Width, view.Height);
+        var log = world.Log;
+        var audio = AudioOut.Silent();
+        FontSet? fonts = null;
+        GameView? gameView = null;
+        var exit = ExitOk;
+        try
+        {
+            audio = AudioOut.Open(log);
+            fonts = FontSet.Load();
+            log.Info(fonts.IsBuiltIn ? "Font: none found on the system; using the built-in font." : "Font: " + fonts.Path);
+            gameView = new GameView(world, fonts);
+            if (!gameView.Scene.HasLitShader) Console.Error.WriteLine("BunRun: the lit shader did not compile; drawing unlit.");
+            log.Info($"BunRun {GameBootstrap.GameVersion} window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, data in {o.DataDirectory}");
+            GameBootstrap.Install(world);
+
+            var input = new InputFeeder();
+            var fps = 0;
+            (int W, int H, bool F)? loggedRequest = null;
+            for (var frame = 0; ; frame++)
+            {
+                if (Raylib.WindowShouldClose() || world.QuitRequested) break;
+                var target = world.Device.TargetFrameRate > 0 ? world.Device.TargetFrameRate : 60;
+                if (target != fps) { Raylib.SetTargetFPS(target); fps = target; }
+
+                var windowW = Raylib.GetScreenWidth();
+                var windowH = Raylib.GetScreenHeight();
+                view = ViewLayout.Fit(windowW, windowH);
+                var request = world.Screen.RequestedResolution;
+                var (renderW, renderH) = ViewLayout.RenderSize(view, request?.Height);
+                if (request != loggedRequest && request is { } r)
+                {
+                    loggedRequest = request;
+                    log.Info(renderH < view.Height
+                        ? $"Render size capped at {renderW}x{renderH} (asked {r.Width}x{r.Height}), shown at {view.Width}x{view.Height}."
+                        : $"Asked render size {r.Width}x{r.Height}; the view is {view.Width}x{view.Height}, already within it.");
+                }
+                if (world.Screen.Width != renderW || world.Screen.Height != renderH) world.Screen.SetSize(renderW, renderH);
+
+                input.Feed(world.Input, view, renderW, renderH);
+                world.Step();
+                world.UI.BuildDrawList();
+
+                Raylib.BeginDrawing();
+                gameView.Draw(view, windowW, windowH, renderW, renderH);
+                var last = o.Frames is int n && frame + 1 >= n;
+                if (last && o.Screenshot != null)
+                {
+                    if (GameView.SaveScreenshot(o.Screenshot)) log.Info("Screenshot: " + o.Screenshot);
+                    else
+                    {
+                        Console.Error.WriteLine($"BunRun: could not write the screenshot {o.Screenshot}");
+                        exit = ExitFailure;
+                    }
+                }
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            world.Shutdown();
+            gameView?.Dispose();
+            fonts?.Dispose();
+            audio.Dispose();
+            GameWindow.Close();
+        }
+        return exit;
+    }
+}

@@ -1,0 +1,602 @@
+using System.Numerics;
+using System.Text;
+using BunRun.Engine;
+using BunRun.Engine.UI;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using EImage = BunRun.Engine.UI.Image;
+
+namespace BunRun.App;
+
+/// <summary>
+/// Paints the UI draw list. Every shape is built as a polygon in the graphic's own coordinates and
+/// mapped through its placement, so scale and rotation apply to rectangles, rounded panels, circles
+/// and icons alike; colours are given per vertex, which gives gradients for free. Text goes through
+/// the font (its rotation is not applied).
+/// </summary>
+public sealed class UIRenderer
+{
+    private const int MaxPoints = 512;
+    private readonly World _world;
+    private readonly FontSet _fonts;
+    private readonly Vector2[] _poly = new Vector2[MaxPoints];
+    private readonly Vector2[] _inner = new Vector2[MaxPoints];
+    private readonly Vector2[] _clipped = new Vector2[MaxPoints + 8];
+    private byte[] _utf8 = new byte[256];
+
+    // Placement of the item being drawn: local → game pixels (origin bottom left) → target pixels.
+    private Matrix3x2 _m;
+    private float _ox, _oy, _h;
+    private float _alpha;
+    private float _pxPerUnit;
+
+    public UIRenderer(World world, FontSet fonts)
+    {
+        _world = world;
+        _fonts = fonts;
+    }
+
+    /// <summary>
+    /// Draws every item of the last built list. The game's pixels (renderWidth × renderHeight) start at
+    /// (offsetX, offsetY) of the target, top left.
+    /// </summary>
+    public void Draw(float offsetX, float offsetY, int renderHeight)
+    {
+        _ox = offsetX;
+        _oy = offsetY;
+        _h = renderHeight;
+        var ui = _world.UI;
+        for (var i = 0; i < ui.DrawCount; i++)
+        {
+            ref var item = ref ui.DrawItem(i);
+            if (item.Alpha <= 0.001f || item.Graphic == null || item.Graphic.IsDestroyed) continue;
+            _m = item.ToScreen;
+            _alpha = item.Alpha;
+            _pxPerUnit = MathF.Sqrt(MathF.Abs(_m.M11 * _m.M22 - _m.M12 * _m.M21));
+            switch (item.Graphic)
+            {
+                case EImage image: DrawImage(image, item.RectMin, item.RectMax); break;
+                case Text text: DrawText(text, item.RectMin, item.RectMax); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---- placement ----------------------------------------------------------------------------
+
+    private Vector2 ToTarget(Vector2 local)
+    {
+        var s = Vector2.Transform(local, _m);
+        return new Vector2(_ox + s.X, _oy + _h - s.Y);
+    }
+
+    private void Vertex(Vector2 local, RColor c)
+    {
+        var p = ToTarget(local);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private RColor Tint(BunRun.Engine.Color c) => Palette.ToRaylib(c, _alpha);
+
+    private int Segments(float radiusUnits) => Math.Clamp((int)(radiusUnits * _pxPerUnit / 3f), 2, 16);
+
+    // ---- images -------------------------------------------------------------------------------
+
+    private void DrawImage(EImage img, Vector2 min, Vector2 max)
+    {
+        var top = Tint(img.Color);
+        var bottom = img.BottomColor is { } b ? Tint(b) : top;
+        var hasShadow = img.ShadowOffset != Vector2.Zero;
+
+        if (img.Shape == ImageShape.Icon)
+        {
+            if (hasShadow) DrawIcon(img.Icon, min + img.ShadowOffset, max + img.ShadowOffset, Shadow(0.3f), true);
+            if (img.OutlineWidth > 0 && img.OutlineColor.A > 0) DrawIconOutline(img.Icon, min, max, img.OutlineWidth, Tint(img.OutlineColor));
+            DrawIcon(img.Icon, min, max, top, false);
+            return;
+        }
+
+        var n = BuildShape(_poly, img.Shape, img.CornerRadius, min, max, 0f);
+        if (hasShadow)
+        {
+            var soft = MathF.Max(4f, img.ShadowOffset.Length() * 0.6f);
+            var ns = BuildShape(_inner, img.Shape, img.CornerRadius, min + img.ShadowOffset, max + img.ShadowOffset, soft);
+            FillFan(_inner, ns, Shadow(0.12f), Shadow(0.12f), 0, 1);
+            ns = BuildShape(_inner, img.Shape, img.CornerRadius, min + img.ShadowOffset, max + img.ShadowOffset, 0f);
+            FillFan(_inner, ns, Shadow(0.22f), Shadow(0.22f), 0, 1);
+        }
+
+        var fill = Math.Clamp(img.FillAmount, 0f, 1f);
+        if (img.FillMethod == FillMethod.None || fill >= 1f)
+        {
+            FillFan(_poly, n, top, bottom, min.Y, max.Y);
+        }
+        else if (fill > 0f)
+        {
+            if (img.FillMethod == FillMethod.Horizontal)
+            {
+                var m = ClipBelow(_poly, n, _clipped, new Vector2(1, 0), min.X + (max.X - min.X) * fill);
+                FillFan(_clipped, m, top, bottom, min.Y, max.Y);
+            }
+            else if (img.FillMethod == FillMethod.Vertical)
+            {
+                var m = ClipBelow(_poly, n, _clipped, new Vector2(0, 1), min.Y + (max.Y - min.Y) * fill);
+                FillFan(_clipped, m, top, bottom, min.Y, max.Y);
+            }
+            else
+            {
+                FillRadial(img.Shape, min, max, fill, top, bottom);
+            }
+        }
+
+        if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
+        {
+            var w = img.OutlineWidth;
+            var inner = BuildShape(_inner, img.Shape, img.CornerRadius, min, max, 0f);
+            var outer = BuildShape(_poly, img.Shape, img.CornerRadius, min, max, w);
+            if (inner == outer) FillRing(_poly, _inner, outer, Tint(img.OutlineColor));
+        }
+    }
+
+    private RColor Shadow(float strength) => new((byte)20, (byte)14, (byte)30, (byte)Math.Clamp(255f * strength * _alpha, 0f, 255f));
+
+    /// <summary>
+    /// The outline of a shape in local units, counter-clockwise, grown outward by <paramref name="grow"/>.
+    /// Shapes built with the same arguments but a different growth have the same point count.
+    /// </summary>
+    private int BuildShape(Vector2[] pts, ImageShape shape, float cornerRadius, Vector2 min, Vector2 max, float grow)
+    {
+        var size = max - min;
+        if (shape == ImageShape.Circle)
+        {
+            var c = (min + max) * 0.5f;
+            var r = size * 0.5f + new Vector2(grow);
+            // The count depends on the size only, so a grown copy pairs up point for point.
+            var n = Math.Clamp((int)(MathF.Max(size.X, size.Y) * 0.5f * _pxPerUnit / 2f), 16, 96);
+            for (var i = 0; i < n; i++)
+            {
+                var a = MathF.Tau * i / n;
+                pts[i] = c + new Vector2(MathF.Cos(a) * r.X, MathF.Sin(a) * r.Y);
+            }
+            return n;
+        }
+        var radius = shape == ImageShape.Rounded ? Math.Clamp(cornerRadius, 0f, MathF.Min(size.X, size.Y) * 0.5f) : 0f;
+        if (radius <= 0.01f && grow <= 0f)
+        {
+            pts[0] = new Vector2(max.X, max.Y);
+            pts[1] = new Vector2(min.X, max.Y);
+            pts[2] = new Vector2(min.X, min.Y);
+            pts[3] = new Vector2(max.X, min.Y);
+            return 4;
+        }
+        if (radius <= 0.01f)
+        {
+            pts[0] = new Vector2(max.X + grow, max.Y + grow);
+            pts[1] = new Vector2(min.X - grow, max.Y + grow);
+            pts[2] = new Vector2(min.X - grow, min.Y - grow);
+            pts[3] = new Vector2(max.X + grow, min.Y - grow);
+            return 4;
+        }
+        var seg = Segments(radius);
+        var rr = radius + grow;
+        var k = 0;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var cx = corner is 0 or 3 ? max.X - radius : min.X + radius;
+            var cy = corner is 0 or 1 ? max.Y - radius : min.Y + radius;
+            var a0 = corner * MathF.PI * 0.5f;
+            for (var s = 0; s <= seg; s++)
+            {
+                var a = a0 + MathF.PI * 0.5f * s / seg;
+                pts[k++] = new Vector2(cx + MathF.Cos(a) * rr, cy + MathF.Sin(a) * rr);
+            }
+        }
+        return k;
+    }
+
+    /// <summary>Fills a polygon that is star-shaped around its centroid, with a vertical gradient.</summary>
+    private void FillFan(Vector2[] pts, int n, RColor top, RColor bottom, float y0, float y1)
+    {
+        if (n < 3) return;
+        var c = Vector2.Zero;
+        for (var i = 0; i < n; i++) c += pts[i];
+        c /= n;
+        var span = y1 - y0;
+        var same = Palette.Same(top, bottom) || MathF.Abs(span) < 1e-5f;
+        var cc = same ? top : Palette.Lerp(bottom, top, (c.Y - y0) / span);
+        Rlgl.CheckRenderBatchLimit(n * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < n; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % n];
+            Vertex(c, cc);
+            Vertex(a, same ? top : Palette.Lerp(bottom, top, (a.Y - y0) / span));
+            Vertex(b, same ? top : Palette.Lerp(bottom, top, (b.Y - y0) / span));
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>The band between two outlines of equal point count.</summary>
+    private void FillRing(Vector2[] outer, Vector2[] inner, int n, RColor color)
+    {
+        if (n < 2) return;
+        Rlgl.CheckRenderBatchLimit(n * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            Vertex(outer[i], color); Vertex(inner[i], color); Vertex(outer[j], color);
+            Vertex(outer[j], color); Vertex(inner[i], color); Vertex(inner[j], color);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Keeps the part of a convex polygon where dot(p, axis) ≤ limit.</summary>
+    private static int ClipBelow(Vector2[] src, int n, Vector2[] dst, Vector2 axis, float limit)
+    {
+        var m = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var a = src[i];
+            var b = src[(i + 1) % n];
+            var da = Vector2.Dot(a, axis) - limit;
+            var db = Vector2.Dot(b, axis) - limit;
+            if (da <= 0) dst[m++] = a;
+            if ((da < 0 && db > 0) || (da > 0 && db < 0)) dst[m++] = Vector2.Lerp(a, b, da / (da - db));
+            if (m >= dst.Length - 1) break;
+        }
+        return m;
+    }
+
+    /// <summary>A pie from the top, clockwise, covering <paramref name="fill"/> of the turn.</summary>
+    private void FillRadial(ImageShape shape, Vector2 min, Vector2 max, float fill, RColor top, RColor bottom)
+    {
+        var c = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        var steps = Math.Clamp((int)(64 * fill) + 2, 3, MaxPoints - 2);
+        var n = 0;
+        _clipped[n++] = c;
+        for (var s = 0; s <= steps; s++)
+        {
+            var a = MathF.PI * 0.5f - MathF.Tau * fill * s / steps;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            Vector2 p;
+            if (shape == ImageShape.Circle) p = c + d * half;
+            else
+            {
+                var tx = MathF.Abs(d.X) > 1e-6f ? half.X / MathF.Abs(d.X) : float.MaxValue;
+                var ty = MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.MaxValue;
+                p = c + d * MathF.Min(tx, ty);
+            }
+            _clipped[n++] = p;
+        }
+        // A fan from the centre point itself (the pie is not star-shaped around its centroid).
+        Rlgl.CheckRenderBatchLimit(n * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        var span = max.Y - min.Y;
+        for (var i = 1; i < n - 1; i++)
+        {
+            Vertex(c, Palette.Lerp(bottom, top, (c.Y - min.Y) / span));
+            Vertex(_clipped[i], Palette.Lerp(bottom, top, (_clipped[i].Y - min.Y) / span));
+            Vertex(_clipped[i + 1], Palette.Lerp(bottom, top, (_clipped[i + 1].Y - min.Y) / span));
+        }
+        Rlgl.End();
+    }
+
+    // ---- icons --------------------------------------------------------------------------------
+
+    // Icons are drawn in a unit square (−1..1, y up) centred in the rectangle.
+    private Vector2 _ic;
+    private float _ih;
+    private bool _flat;
+    private RColor _flatColor;
+    private float _grow;
+
+    private Vector2 U(float x, float y) => _ic + new Vector2(x, y) * _ih;
+
+    private void DrawIcon(string? name, Vector2 min, Vector2 max, RColor tint, bool flat)
+    {
+        _ic = (min + max) * 0.5f;
+        _ih = MathF.Min(max.X - min.X, max.Y - min.Y) * 0.5f;
+        _flat = flat;
+        _flatColor = tint;
+        switch (name)
+        {
+            case "cash": IconCash(tint); break;
+            case "coin": IconCoin(tint); break;
+            case "gear": IconGear(tint); break;
+            case "burger": IconBurger(tint); break;
+            case "play": IconPlay(tint); break;
+            case "home": IconHome(tint); break;
+            case "music": IconMusic(tint); break;
+            case "sound": IconSound(tint); break;
+            case "close": IconClose(tint); break;
+            case "star": IconStar(tint); break;
+            default:
+                var n = BuildShape(_poly, ImageShape.Rounded, (max.Y - min.Y) * 0.2f, min, max, _grow);
+                FillFan(_poly, n, tint, tint, 0, 1);
+                break;
+        }
+        _grow = 0;
+    }
+
+    /// <summary>An outline behind an icon: the icon grown by the width, in the outline colour.</summary>
+    private void DrawIconOutline(string? name, Vector2 min, Vector2 max, float width, RColor color)
+    {
+        var half = MathF.Max(1e-3f, MathF.Min(max.X - min.X, max.Y - min.Y) * 0.5f);
+        _grow = width / half;
+        DrawIcon(name, min, max, color, true);
+    }
+
+    private RColor Col(RColor tint, byte r, byte g, byte b) => _flat ? _flatColor : Palette.Multiply(tint, new RColor(r, g, b, (byte)255));
+
+    private void UCircle(float x, float y, float r, RColor c)
+    {
+        r += _grow;
+        var n = Math.Clamp((int)(r * _ih * _pxPerUnit / 2f), 12, 64);
+        for (var i = 0; i < n; i++)
+        {
+            var a = MathF.Tau * i / n;
+            _poly[i] = U(x + MathF.Cos(a) * r, y + MathF.Sin(a) * r);
+        }
+        FillFan(_poly, n, c, c, 0, 1);
+    }
+
+    private void URounded(float x0, float y0, float x1, float y1, float radius, RColor c)
+    {
+        var n = BuildShape(_poly, ImageShape.Rounded, radius * _ih, U(x0, y0), U(x1, y1), _grow * _ih);
+        FillFan(_poly, n, c, c, 0, 1);
+    }
+
+    private void URect(float x0, float y0, float x1, float y1, RColor c) => URounded(x0, y0, x1, y1, 0f, c);
+
+    private void UPoly(ReadOnlySpan<Vector2> pts, RColor c)
+    {
+        var centre = Vector2.Zero;
+        for (var i = 0; i < pts.Length; i++) centre += pts[i];
+        centre /= pts.Length;
+        for (var i = 0; i < pts.Length; i++)
+        {
+            var p = pts[i];
+            if (_grow > 0)
+            {
+                var d = p - centre;
+                var len = d.Length();
+                if (len > 1e-5f) p += d / len * _grow;
+            }
+            _poly[i] = U(p.X, p.Y);
+        }
+        FillFan(_poly, pts.Length, c, c, 0, 1);
+    }
+
+    private void ULine(Vector2 a, Vector2 b, float thick, RColor c)
+    {
+        var d = b - a;
+        var len = d.Length();
+        if (len < 1e-5f) return;
+        var t = d / len * _grow;
+        a -= t; b += t;
+        var side = new Vector2(-d.Y, d.X) / len * (thick * 0.5f + _grow);
+        Span<Vector2> q = [a + side, a - side, b - side, b + side];
+        var g = _grow;
+        _grow = 0;
+        UPoly(q, c);
+        _grow = g;
+    }
+
+    /// <summary>A band of a ring between two radii, from angle a0 to a1 in degrees (counter-clockwise from +x).</summary>
+    private void URing(float x, float y, float r0, float r1, float a0, float a1, RColor c)
+    {
+        r0 = MathF.Max(0f, r0 - _grow);
+        r1 += _grow;
+        var n = Math.Clamp((int)(MathF.Abs(a1 - a0) / 6f) + 2, 3, MaxPoints / 2);
+        Rlgl.CheckRenderBatchLimit(n * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < n - 1; i++)
+        {
+            var p = (a0 + (a1 - a0) * i / (n - 1)) * MathF.PI / 180f;
+            var q = (a0 + (a1 - a0) * (i + 1) / (n - 1)) * MathF.PI / 180f;
+            var o0 = U(x + MathF.Cos(p) * r1, y + MathF.Sin(p) * r1);
+            var o1 = U(x + MathF.Cos(q) * r1, y + MathF.Sin(q) * r1);
+            var i0 = U(x + MathF.Cos(p) * r0, y + MathF.Sin(p) * r0);
+            var i1 = U(x + MathF.Cos(q) * r0, y + MathF.Sin(q) * r0);
+            Vertex(o0, c); Vertex(i0, c); Vertex(o1, c);
+            Vertex(o1, c); Vertex(i0, c); Vertex(i1, c);
+        }
+        Rlgl.End();
+    }
+
+    private void IconCash(RColor t)
+    {
+        URounded(-0.95f, -0.58f, 0.95f, 0.58f, 0.12f, Col(t, 46, 150, 72));
+        if (_flat) return;
+        URounded(-0.8f, -0.44f, 0.8f, 0.44f, 0.08f, Col(t, 88, 196, 104));
+        UCircle(0f, 0f, 0.3f, Col(t, 46, 150, 72));
+        UCircle(0f, 0f, 0.2f, Col(t, 176, 238, 170));
+        UCircle(-0.58f, 0f, 0.09f, Col(t, 46, 150, 72));
+        UCircle(0.58f, 0f, 0.09f, Col(t, 46, 150, 72));
+    }
+
+    private void IconCoin(RColor t)
+    {
+        UCircle(0f, 0f, 0.95f, Col(t, 214, 148, 22));
+        if (_flat) return;
+        UCircle(0f, 0.04f, 0.78f, Col(t, 255, 204, 64));
+        URounded(-0.14f, -0.45f, 0.14f, 0.5f, 0.1f, Col(t, 214, 148, 22));
+    }
+
+    private void IconGear(RColor t)
+    {
+        for (var k = 0; k < 8; k++)
+        {
+            var a = k * MathF.PI / 4f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var s = new Vector2(-d.Y, d.X) * 0.17f;
+            Span<Vector2> q = [d * 0.55f - s, d * 0.95f - s * 0.8f, d * 0.95f + s * 0.8f, d * 0.55f + s];
+            UPoly(q, t);
+        }
+        URing(0f, 0f, 0.3f, 0.72f, 0f, 360f, t);
+    }
+
+    private void IconBurger(RColor t)
+    {
+        // Dome of the top bun: a half ellipse over a flat base.
+        Span<Vector2> dome = stackalloc Vector2[18];
+        for (var i = 0; i < 16; i++)
+        {
+            var a = MathF.PI * i / 15f;
+            dome[i] = new Vector2(MathF.Cos(a) * 0.88f, 0.18f + MathF.Sin(a) * 0.7f);
+        }
+        dome[16] = new Vector2(-0.88f, 0.12f);
+        dome[17] = new Vector2(0.88f, 0.12f);
+        UPoly(dome, Col(t, 238, 164, 64));
+        URounded(-0.82f, -0.86f, 0.82f, -0.46f, 0.16f, Col(t, 238, 164, 64));
+        if (_flat) return;
+        URounded(-0.96f, 0.0f, 0.96f, 0.16f, 0.08f, Col(t, 112, 204, 60));
+        URounded(-0.9f, -0.46f, 0.9f, -0.02f, 0.18f, Col(t, 122, 62, 34));
+        UCircle(-0.4f, 0.55f, 0.06f, Col(t, 255, 246, 220));
+        UCircle(0.05f, 0.7f, 0.06f, Col(t, 255, 246, 220));
+        UCircle(0.45f, 0.5f, 0.06f, Col(t, 255, 246, 220));
+    }
+
+    private void IconPlay(RColor t)
+    {
+        Span<Vector2> tri = [new(-0.45f, -0.72f), new(0.78f, 0f), new(-0.45f, 0.72f)];
+        UPoly(tri, t);
+    }
+
+    private void IconHome(RColor t)
+    {
+        Span<Vector2> roof = [new(-0.95f, 0.05f), new(0f, 0.88f), new(0.95f, 0.05f)];
+        UPoly(roof, t);
+        URect(-0.65f, -0.82f, -0.17f, 0.12f, t);
+        URect(0.17f, -0.82f, 0.65f, 0.12f, t);
+        URect(-0.65f, -0.28f, 0.65f, 0.12f, t);
+    }
+
+    private void IconMusic(RColor t)
+    {
+        UCircle(-0.45f, -0.58f, 0.24f, t);
+        UCircle(0.5f, -0.42f, 0.24f, t);
+        URect(-0.3f, -0.58f, -0.16f, 0.62f, t);
+        URect(0.65f, -0.42f, 0.79f, 0.78f, t);
+        Span<Vector2> beam = [new(-0.3f, 0.44f), new(0.79f, 0.6f), new(0.79f, 0.86f), new(-0.3f, 0.7f)];
+        UPoly(beam, t);
+    }
+
+    private void IconSound(RColor t)
+    {
+        URect(-0.88f, -0.28f, -0.46f, 0.28f, t);
+        Span<Vector2> cone = [new(-0.48f, -0.28f), new(0.06f, -0.72f), new(0.06f, 0.72f), new(-0.48f, 0.28f)];
+        UPoly(cone, t);
+        URing(0.1f, 0f, 0.34f, 0.47f, -50f, 50f, t);
+        URing(0.1f, 0f, 0.62f, 0.75f, -50f, 50f, t);
+    }
+
+    private void IconClose(RColor t)
+    {
+        ULine(new Vector2(-0.62f, -0.62f), new Vector2(0.62f, 0.62f), 0.3f, t);
+        ULine(new Vector2(-0.62f, 0.62f), new Vector2(0.62f, -0.62f), 0.3f, t);
+    }
+
+    private void IconStar(RColor t)
+    {
+        Span<Vector2> star = stackalloc Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = MathF.PI * 0.5f + MathF.PI * i / 5f;
+            var r = i % 2 == 0 ? 0.96f : 0.42f;
+            star[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r - 0.06f);
+        }
+        UPoly(star, t);
+    }
+
+    // ---- text ---------------------------------------------------------------------------------
+
+    private unsafe void DrawText(Text text, Vector2 min, Vector2 max)
+    {
+        var value = text.Value;
+        if (string.IsNullOrEmpty(value)) return;
+        var font = _fonts.Font;
+        var px = text.FontSize * _pxPerUnit;
+        if (px < 1f) return;
+        var spacing = px * 0.02f;
+        var lineHeight = px * 1.12f;
+
+        // The rectangle in target pixels (rotation is not applied to text).
+        var a = ToTarget(min);
+        var b = ToTarget(max);
+        var left = MathF.Min(a.X, b.X);
+        var right = MathF.Max(a.X, b.X);
+        var topY = MathF.Min(a.Y, b.Y);
+        var bottomY = MathF.Max(a.Y, b.Y);
+
+        var lines = 1;
+        foreach (var ch in value) if (ch == '\n') lines++;
+        var blockH = lines * lineHeight - (lineHeight - px);
+        var align = text.Alignment;
+        var row = (int)align / 3; // 0 upper, 1 middle, 2 lower
+        var col = (int)align % 3; // 0 left, 1 centre, 2 right
+        var y = row switch
+        {
+            0 => topY,
+            1 => (topY + bottomY - blockH) * 0.5f,
+            _ => bottomY - blockH,
+        };
+
+        var color = Tint(text.Color);
+        var hasOutline = text.OutlineWidth > 0 && text.OutlineColor.A > 0;
+        var outline = Tint(text.OutlineColor);
+        var ow = text.OutlineWidth * _pxPerUnit;
+        var hasShadow = text.ShadowOffset != Vector2.Zero;
+        var shadowOff = new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * _pxPerUnit;
+        var shadow = Shadow(0.35f * text.Color.A);
+
+        var start = 0;
+        while (start <= value.Length)
+        {
+            var end = value.IndexOf('\n', start);
+            if (end < 0) end = value.Length;
+            var len = Encode(value.AsSpan(start, end - start));
+            fixed (byte* p = _utf8)
+            {
+                var s = (sbyte*)p;
+                var size = Raylib.MeasureTextEx(font, s, px, spacing);
+                var x = col switch
+                {
+                    0 => left,
+                    1 => (left + right - size.X) * 0.5f,
+                    _ => right - size.X,
+                };
+                var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+                if (len > 0)
+                {
+                    if (hasShadow) Raylib.DrawTextEx(font, s, pos + shadowOff, px, spacing, shadow);
+                    if (hasOutline)
+                    {
+                        for (var k = 0; k < 8; k++)
+                        {
+                            var ang = k * MathF.PI / 4f;
+                            Raylib.DrawTextEx(font, s, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * ow, px, spacing, outline);
+                        }
+                    }
+                    Raylib.DrawTextEx(font, s, pos, px, spacing, color);
+                }
+            }
+            y += lineHeight;
+            start = end + 1;
+        }
+    }
+
+    /// <summary>UTF-8 with a terminating zero into the shared buffer; returns the byte count.</summary>
+    private int Encode(ReadOnlySpan<char> s)
+    {
+        var need = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(s, _utf8);
+        _utf8[n] = 0;
+        return n;
+    }
+}

@@ -1,0 +1,12 @@
+namespace BunRun.App.Tests;
+
+/// <summary>A test that needs a display server; skipped, with the reason, where there is none.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public const string NoDisplayReason = "No DISPLAY: window tests need an X server (run them under xvfb-run)";
+
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = NoDisplayReason;
+    }
+}
