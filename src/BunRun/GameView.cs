@@ -58,10 +58,48 @@ public sealed class GameView : IDisposable
     private void DrawGame(int x, int y, int w, int h, int targetWidth, int targetHeight)
     {
         var rw = _world.Rendering;
-        Raylib.DrawRectangleGradientV(x, y, w, h, Palette.ToRaylib(rw.SkyTop), Palette.ToRaylib(rw.SkyBottom));
         var cam = rw.MainCamera;
-        if (cam != null && cam.IsActiveAndEnabled) Scene.Draw(cam, x, y, w, h, targetWidth, targetHeight);
+        if (cam != null && !cam.IsActiveAndEnabled) cam = null;
+        if (cam == null) Raylib.DrawRectangleGradientV(x, y, w, h, Palette.ToRaylib(rw.SkyTop), Palette.ToRaylib(rw.SkyBottom));
+        else
+        {
+            DrawSky(cam, x, y, w, h);
+            Scene.Draw(cam, x, y, w, h, targetWidth, targetHeight);
+        }
         UI.Draw(x, y, h);
+    }
+
+    private const int SkyBands = 24;
+
+    /// <summary>
+    /// The sky seen from the camera: the bottom colour at the horizon (where the fog meets it), rising to
+    /// the top colour overhead, so a camera looking down still sees a horizon that matches the fog.
+    /// </summary>
+    private void DrawSky(Camera cam, int x, int y, int w, int h)
+    {
+        var rw = _world.Rendering;
+        var top = Palette.ToRaylib(rw.SkyTop);
+        var bottom = Palette.ToRaylib(rw.SkyBottom);
+        var rot = cam.Transform.Rotation;
+        var tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        var prev = SkyColor(rot, tanY, 1f, top, bottom);
+        for (var i = 0; i < SkyBands; i++)
+        {
+            var ny1 = 1f - 2f * (i + 1) / SkyBands;
+            var next = SkyColor(rot, tanY, ny1, top, bottom);
+            var y0 = y + h * (float)i / SkyBands;
+            var y1 = y + h * (float)(i + 1) / SkyBands;
+            Raylib.DrawRectangleGradientEx(new Rectangle(x, y0, w, y1 - y0 + 0.5f), prev, next, prev, next);
+            prev = next;
+        }
+    }
+
+    /// <summary>The sky colour along the view ray through a row (ny: +1 top of the view, −1 bottom).</summary>
+    internal static Raylib_cs.Color SkyColor(Quaternion camRotation, float tanY, float ny, Raylib_cs.Color top, Raylib_cs.Color bottom)
+    {
+        var dir = Vector3.Normalize(Vector3.Transform(new Vector3(0f, ny * tanY, 1f), camRotation));
+        var t = dir.Y <= 0f ? 0f : MathF.Pow(MathF.Min(1f, dir.Y / 0.35f), 0.7f);
+        return Palette.Lerp(bottom, top, t);
     }
 
     private void EnsureTarget(int w, int h)

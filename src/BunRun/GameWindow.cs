@@ -1,18 +1,40 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace BunRun.App;
 
 /// <summary>Opening and closing the one window of the process.</summary>
-public static class GameWindow
+public static partial class GameWindow
 {
     public const string Title = "BunRun";
     public const string NoDisplayMessage = "No display: run with --headless or under a display server";
 
-    /// <summary>Whether a display server is there to talk to (always assumed off Linux).</summary>
-    public static bool HasDisplay() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Whether an X server answers on $DISPLAY (always assumed off Linux). Raylib's window set-up does
+    /// not survive an unreachable display, so this is asked before it is tried.
+    /// </summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 
     /// <summary>
     /// Opens a resizable window; false if none could be made. Multisampling is asked for first and

@@ -4,11 +4,11 @@ using Raylib_cs;
 namespace BunRun.App.Tests;
 
 /// <summary>A test that only means something where the app checks for a display (Linux).</summary>
-public sealed class LinuxFactAttribute : FactAttribute
+public sealed class LinuxTheoryAttribute : TheoryAttribute
 {
-    public LinuxFactAttribute()
+    public LinuxTheoryAttribute()
     {
-        if (!OperatingSystem.IsLinux()) Skip = "Only Linux decides about the display from DISPLAY / WAYLAND_DISPLAY";
+        if (!OperatingSystem.IsLinux()) Skip = "Only Linux decides about the display from DISPLAY";
     }
 }
 
@@ -19,7 +19,8 @@ public class AppProcessTests
 
     private static string TempDir() => Path.Combine(Path.GetTempPath(), "bunrun-app-tests", Guid.NewGuid().ToString("N"));
 
-    private static (int Code, string Out, string Err) Run(string[] args, bool withDisplay = true)
+    /// <summary>Runs the app; <paramref name="display"/> replaces DISPLAY ("" removes it, null keeps the current one).</summary>
+    private static (int Code, string Out, string Err) Run(string[] args, string? display = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
@@ -30,10 +31,11 @@ public class AppProcessTests
         };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (!withDisplay)
+        if (display != null)
         {
-            psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display.Length == 0) psi.Environment.Remove("DISPLAY");
+            else psi.Environment["DISPLAY"] = display;
         }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -83,10 +85,12 @@ public class AppProcessTests
         Assert.Contains("--headless", stdout);
     }
 
-    [LinuxFact]
-    public void WithoutADisplayTheWindowedAppExplainsAndExitsWithOne()
+    [LinuxTheory]
+    [InlineData("")]          // no DISPLAY at all
+    [InlineData(":4321")]     // a DISPLAY nobody answers on
+    public void WithoutADisplayTheWindowedAppExplainsAndExitsWithOne(string display)
     {
-        var (code, _, err) = Run(["--frames", "5", "--data-dir", TempDir()], withDisplay: false);
+        var (code, _, err) = Run(["--frames", "5", "--data-dir", TempDir()], display);
         Assert.Equal(1, code);
         Assert.Contains(GameWindow.NoDisplayMessage, err);
     }

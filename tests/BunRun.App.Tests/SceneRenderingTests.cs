@@ -176,6 +176,19 @@ public class SceneRenderingTests
     }
 
     [DisplayFact]
+    public void ALevelCameraSeesTheHorizonInTheBottomColourAndTheTopColourAbove()
+    {
+        var frame = Render(360, 640, w => AddCamera(w, new Vector3(0, 1, 0), new Vector3(0, 1, 10), fov: 90f));
+        // Looking level, the middle row is the horizon; 45° up (the top row) is well on the way to the top colour.
+        Near(SkyBottom, frame.At(180, 321), 6);
+        var up = frame.At(180, 1);
+        var topColour = Palette.ToRaylib(SkyTop);
+        Assert.True(Math.Abs(up.R - topColour.R) < Math.Abs(Palette.ToRaylib(SkyBottom).R - topColour.R) / 3, $"top row {up}");
+        // Below the horizon there is no sky gradient any more: the bottom colour, as far as fog goes.
+        Near(SkyBottom, frame.At(180, 630), 6);
+    }
+
+    [DisplayFact]
     public void FacesTurnedToTheSunAreBrighterThanFacesTurnedAway()
     {
         Camera? cam = null;

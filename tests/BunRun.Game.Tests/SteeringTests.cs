@@ -156,6 +156,32 @@ public class SteeringTests
     }
 
     [Fact]
+    public void SteeringAndTheFollowingCameraAllocateNothingPerFrame()
+    {
+        using var t = new SteeringWorld();
+        var ground = t.World.CreateObject("Track");
+        ground.Layer = GroundProbe.GROUND_LAYER;
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 1000f);
+        var camera = t.World.CreateObject("Main Camera").AddComponent<CameraControl>();
+        t.Host.Step();
+        camera.OnInit();
+        camera.SetBurgerHigh(3f);
+        var frame = 0;
+        t.Finger(0f);
+        var bytes = ScratchWorld.AllocatedBy(() =>
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                t.Finger(MathF.Sin(frame++ * 0.1f) * 400f);
+                t.Host.Step();
+            }
+        });
+        Assert.Equal(0, bytes);
+        Assert.True(t.Body.Velocity.Z > 8f);
+        Assert.True(camera.tf.Position.Z > CameraControl.INIT_POINT.Z);
+    }
+
+    [Fact]
     public void VictoryNeedsMoreThanHalfOfTheLevelsBurgers()
     {
         using var t = new SteeringWorld();

@@ -24,13 +24,6 @@ public sealed class PhysicsWorld : IFrameSystem, IRaycaster
     /// <summary>Solid pairs this close still count as touching, so a body resting on the ground keeps its contact.</summary>
     public const float ContactSkin = 0.01f;
 
-    /// <summary>
-    /// A box that sinks at most this far into another vertically is pushed up or down, whatever its other
-    /// overlaps: a body sliding across the seam of two ground boxes laid end to end then rides over it
-    /// instead of stopping against the next box's end face.
-    /// </summary>
-    public const float VerticalSlop = 0.02f;
-
     private enum ContactKind : byte { TriggerExit, TriggerEnter, CollisionEnter }
 
     private readonly struct ContactEvent(Collider a, Collider b, ContactKind kind)
@@ -331,7 +324,7 @@ public sealed class PhysicsWorld : IFrameSystem, IRaycaster
         var ax = MathF.Abs(px);
         var ay = MathF.Abs(py);
         var az = MathF.Abs(pz);
-        if (ay <= VerticalSlop || (ay <= ax && ay <= az)) push = new Vector3(0f, py, 0f);
+        if (ay <= ax && ay <= az) push = new Vector3(0f, py, 0f);
         else if (ax <= az) push = new Vector3(px, 0f, 0f);
         else push = new Vector3(0f, 0f, pz);
         return true;

@@ -44,8 +44,12 @@ public partial class BurgerItem : GameUnit
 
     // ---- shared by both buns ----------------------------------------------------------------------
 
-    /// <summary>The level's theme, which picks the buns' look.</summary>
-    protected static GameMode CurrentTheme => LevelManager.Instance.GetGameMode();
+    /// <summary>
+    /// The level's theme, which picks the buns' look. Read without making a level manager: pools fill
+    /// while the main scene is built, maybe before its level manager is up, and a manager made here
+    /// would push the scene's own one out. Until it is up, buns wear the first theme.
+    /// </summary>
+    protected static GameMode CurrentTheme => LevelManager.HasInstance ? LevelManager.Instance.GetGameMode() : GameMode.Burger;
 
     /// <summary>Shows the skin of the level's theme in place of skin <paramref name="index"/>; returns the new index.</summary>
     protected static int ShowThemeSkin(GameObject?[] skins, int index)

@@ -9,9 +9,9 @@ namespace BunRun.Game;
 /// Base of every full-screen panel. The manager makes it from its template, then <see cref="Setup"/> and
 /// <see cref="Open"/> show it; <see cref="Close"/> takes it off the back list and hides it.
 ///
-/// Screens ease in and out in code: opening scales the panel up from 92 % (<see cref="HiddenScale"/>) while it fades in, closing fades
-/// it out while it shrinks a little, <see cref="TRANSITION_TIME"/> each way on unscaled time (so a paused
-/// game still shows its popups). A screen counts as closed from the moment <see cref="Close"/> runs: it is
+/// Screens ease in and out in code: opening scales the panel up from 92 % (<see cref="HiddenScale"/>)
+/// while it fades in, closing fades it out while it shrinks a little, <see cref="TRANSITION_TIME"/> each
+/// way on unscaled time (so a paused game still shows its popups). A screen counts as closed from the moment <see cref="Close"/> runs: it is
 /// off the back list, takes no touches, and a destroy-on-close screen is already replaced on the next
 /// request; only its picture lingers for the fade.
 /// </summary>

@@ -26,14 +26,26 @@ public sealed class CameraControl : Component, ILateUpdatable
     public bool active;
 
     private Transform? target;
+    private int m_TargetSearchFrame = -1;
+    private const int TARGET_SEARCH_FRAMES = 30;
 
+    private static int s_searchedWorld;
+
+    /// <summary>
+    /// The level camera: the one that registered itself when created, else found by one search of the
+    /// scenes per world (the column asks every frame, and a search walks the scenes).
+    /// </summary>
     public static CameraControl? Instance
     {
         get
         {
-            if (instance == null || instance.IsDestroyed || instance.World != World.CurrentOrNull)
-                instance = World.CurrentOrNull?.FindObjectOfType<CameraControl>();
-            return instance;
+            var world = World.CurrentOrNull;
+            if (world == null) return null;
+            if (instance != null && !instance.IsDestroyed && instance.World == world) return instance;
+            instance = null;
+            if (s_searchedWorld == world.Id) return null;
+            s_searchedWorld = world.Id;
+            return instance = world.FindObjectOfType<CameraControl>();
         }
     }
 
@@ -44,8 +56,13 @@ public sealed class CameraControl : Component, ILateUpdatable
     {
         get
         {
-            if (target == null || target.GameObject.IsDestroyed) target = World.FindObjectOfType<Control>()?.tf;
-            return target;
+            if (target != null && !target.GameObject.IsDestroyed) return target;
+            target = null;
+            // A search walks every scene; without a column, look again only now and then.
+            var frame = World.Time.FrameCount;
+            if (m_TargetSearchFrame >= 0 && frame - m_TargetSearchFrame < TARGET_SEARCH_FRAMES) return null;
+            m_TargetSearchFrame = frame;
+            return target = World.FindObjectOfType<Control>()?.tf;
         }
         set => target = value;
     }
@@ -68,6 +85,7 @@ public sealed class CameraControl : Component, ILateUpdatable
         tf.Position = INIT_POINT;
         tf.Rotation = MathX.Euler(TILT, 0f, 0f);
         active = true;
+        m_TargetSearchFrame = -1; // a new level may bring its column: look for it at once
     }
 
     public void SetActive(bool active) => this.active = active;
