@@ -67,6 +67,25 @@ public static class Program
         return ExitOk;
     }
 
+    /// <summary>
+    /// Tells the world the size it renders at: the view's, or less when the game capped its render
+    /// height below it. The game's own request would otherwise stand as the screen size.
+    /// </summary>
+    private static (int Width, int Height) SyncScreen(World world, ViewRect view, ref (int W, int H, bool F)? loggedRequest)
+    {
+        var request = world.Screen.RequestedResolution;
+        var (renderW, renderH) = ViewLayout.RenderSize(view, request?.Height);
+        if (request != loggedRequest && request is { } r)
+        {
+            loggedRequest = request;
+            world.Log.Info(renderH < view.Height
+                ? $"Render size capped at {renderW}x{renderH} (asked {r.Width}x{r.Height}), shown at {view.Width}x{view.Height}."
+                : $"Asked render size {r.Width}x{r.Height}; the view is {view.Width}x{view.Height}, already within it.");
+        }
+        if (world.Screen.Width != renderW || world.Screen.Height != renderH) world.Screen.SetSize(renderW, renderH);
+        return (renderW, renderH);
+    }
+
     private static int RunWindowed(AppOptions o)
     {
         if (!GameWindow.Open(o.WindowWidth, o.WindowHeight, o.Verbose))
@@ -93,6 +112,7 @@ public static class Program
             GameBootstrap.Install(world);
 
             var input = new InputFeeder();
+            var shotTaken = false;
             var fps = 0;
             (int W, int H, bool F)? loggedRequest = null;
             for (var frame = 0; ; frame++)
@@ -104,19 +124,11 @@ public static class Program
                 var windowW = Raylib.GetScreenWidth();
                 var windowH = Raylib.GetScreenHeight();
                 view = ViewLayout.Fit(windowW, windowH);
-                var request = world.Screen.RequestedResolution;
-                var (renderW, renderH) = ViewLayout.RenderSize(view, request?.Height);
-                if (request != loggedRequest && request is { } r)
-                {
-                    loggedRequest = request;
-                    log.Info(renderH < view.Height
-                        ? $"Render size capped at {renderW}x{renderH} (asked {r.Width}x{r.Height}), shown at {view.Width}x{view.Height}."
-                        : $"Asked render size {r.Width}x{r.Height}; the view is {view.Width}x{view.Height}, already within it.");
-                }
-                if (world.Screen.Width != renderW || world.Screen.Height != renderH) world.Screen.SetSize(renderW, renderH);
-
+                var (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
                 input.Feed(world.Input, view, renderW, renderH);
                 world.Step();
+                // A resolution asked for during the step applies to this very frame's layout and picture.
+                (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
                 world.UI.BuildDrawList();
 
                 Raylib.BeginDrawing();
@@ -124,6 +136,7 @@ public static class Program
                 var last = o.Frames is int n && frame + 1 >= n;
                 if (last && o.Screenshot != null)
                 {
+                    shotTaken = true;
                     if (GameView.SaveScreenshot(o.Screenshot)) log.Info("Screenshot: " + o.Screenshot);
                     else
                     {
@@ -133,6 +146,11 @@ public static class Program
                 }
                 Raylib.EndDrawing();
                 if (last) break;
+            }
+            if (o.Screenshot != null && !shotTaken)
+            {
+                Console.Error.WriteLine($"BunRun: the run ended before frame {o.Frames}; no screenshot written");
+                exit = ExitFailure;
             }
         }
         finally

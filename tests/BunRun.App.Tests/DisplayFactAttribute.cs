@@ -7,6 +7,8 @@ public sealed class DisplayFactAttribute : FactAttribute
 
     public DisplayFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = NoDisplayReason;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) Skip = NoDisplayReason;
+        else if (!GameWindow.HasDisplay()) Skip = $"DISPLAY={display} does not answer: window tests need an X server";
     }
 }

@@ -96,12 +96,15 @@ public class BurgerTests
         using var rig = new RunnerRig(column: false);
         var burger = rig.FreeBurger(new Vector3(0, 1, 0), Fills(6, 0, 0));
         rig.Step(150);
-        burger.tf.Position = new Vector3(1.5f, 1f, 0f);
+        burger.tf.Position = new Vector3(1.5f, 1f, 2f);
         rig.Step(3);
 
-        // The base follows faster than the top, so the top fillings trail to the left and lean that way.
+        // The base follows faster than the top, so the top fillings trail to the left and lean that way;
+        // forward, the stack keeps one line with its base.
         var top = burger.burgerFills[5].tf;
         Assert.True(top.Position.X < burger.burgerFills[0].tf.Position.X);
+        Assert.Equal(burger.burgerFills[0].tf.Position.Z, top.Position.Z);
+        Assert.True(top.Position.Z < 2f);
         var up = Vector3.Transform(Vector3.UnitY, top.Rotation);
         var expected = Vector3.Normalize(top.Position - burger.tf.Position + Vector3.UnitY);
         AssertNear(expected, up);
@@ -224,14 +227,14 @@ public class BurgerTests
     [Fact]
     public void CountdownsReplaceEachOther()
     {
-        using var rig = new RunnerRig(column: false);
+        using var t = new ScratchWorld();
         var counter = new CounterTime();
         var log = new List<string>();
         Assert.Equal(0f, counter.m_Time);
 
         counter.CounterStart(() => log.Add("start"), () => log.Add("long"), 1f);
         counter.CounterStart(null, () => log.Add("short"), 0.1f);
-        for (var i = 0; i < 60; i++) { rig.Step(); counter.CounterExecute(); }
+        for (var i = 0; i < 60; i++) { t.Step(); counter.CounterExecute(); }
 
         Assert.Equal(new[] { "start", "short" }, log);
         Assert.Equal(0.1f, counter.m_Time, 5);

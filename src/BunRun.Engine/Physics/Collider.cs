@@ -109,6 +109,9 @@ public sealed class BoxCollider : Collider
     {
         distance = 0f;
         normal = default;
+        // The enclosing world box turns most rays away before the box's own frame is worked out.
+        ComputeShape(out var min, out var max, out _, out _);
+        if (!RayMeetsBox(origin, direction, maxDistance, min, max)) return false;
         var m = Transform.LocalToWorld;
         if (!Matrix4x4.Invert(m, out var inv)) return false; // squashed flat: nothing to hit
         // In the box's own frame the ray keeps its parameter, so local t is world distance.
@@ -151,6 +154,31 @@ public sealed class BoxCollider : Collider
             local.X * inv.M31 + local.Y * inv.M32 + local.Z * inv.M33);
         normal = Vector3.Normalize(n);
         distance = tEnter;
+        return true;
+    }
+
+    private static bool RayMeetsBox(Vector3 o, Vector3 d, float maxDistance, Vector3 min, Vector3 max)
+    {
+        var tNear = 0f;
+        var tFar = maxDistance;
+        for (var i = 0; i < 3; i++)
+        {
+            var oi = Axis(o, i);
+            var di = Axis(d, i);
+            var lo = Axis(min, i);
+            var hi = Axis(max, i);
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < lo || oi > hi) return false;
+                continue;
+            }
+            var t1 = (lo - oi) / di;
+            var t2 = (hi - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tNear) tNear = t1;
+            if (t2 < tFar) tFar = t2;
+            if (tNear > tFar) return false;
+        }
         return true;
     }
 
