@@ -7,8 +7,8 @@ public sealed class DisplayFactAttribute : FactAttribute
 
     public DisplayFactAttribute()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) Skip = NoDisplayReason;
-        else if (!GameWindow.HasDisplay()) Skip = $"DISPLAY={display} does not answer: window tests need an X server";
+        // Only the variable is looked at: asking the X server from here would race the window tests' own
+        // X connections on other threads.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = NoDisplayReason;
     }
 }

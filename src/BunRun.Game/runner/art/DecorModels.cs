@@ -107,11 +107,11 @@ internal static class DecorModels
         {
             Vector2[] trapezoid = [new(sgn * 0.03f, 0.06f), new(sgn * 0.24f, 0.07f), new(sgn * 0.22f, -0.06f), new(sgn * 0.06f, -0.07f)];
             g.Prism(trapezoid, 0.03f, Matrix4x4.Identity, lens, frame, frame, 0.22f);
-            g.Box(new Vector3(sgn * 0.255f, 0.0f, 0.16f), new Vector3(0.025f, 0.03f, 0.33f), frame);
+            g.Box(new Vector3(sgn * 0.255f, -0.165f, 0.045f), new Vector3(0.025f, 0.33f, 0.03f), frame);
         }
         g.Box(new Vector3(0, 0.015f, 0.05f), new Vector3(0.08f, 0.03f, 0.025f), frame);
-        // Drawn flat, the lenses face up; stand them to face the camera, leaning back on the bun.
-        b.Append(g.ToMesh("Shades"), Matrix4x4.CreateRotationX(-MathF.PI / 2 + 0.0f) * Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateTranslation(0, 0.0f, -0.55f), Color.White);
+        // Drawn flat (lenses facing up, arms toward −Y), then stood up to face the camera, leaning back on the bun.
+        b.Append(g.ToMesh("Shades"), Matrix4x4.CreateRotationX(-MathF.PI / 2 + 0.35f) * Matrix4x4.CreateTranslation(0, 0, -0.55f), Color.White);
     }
 
     private static void Glasses(MeshBuilder b)
@@ -135,10 +135,10 @@ internal static class DecorModels
                 disc.Add(new Vector2(sgn * 0.15f + MathF.Cos(a) * 0.115f, MathF.Sin(a) * 0.115f));
             }
             g.Prism(disc, 0.012f, Matrix4x4.CreateTranslation(0, 0.01f, 0), lens, lens);
-            g.Box(new Vector3(sgn * 0.27f, 0.02f, 0.15f), new Vector3(0.02f, 0.025f, 0.3f), frame);
+            g.Box(new Vector3(sgn * 0.27f, -0.15f, 0.0f), new Vector3(0.02f, 0.3f, 0.025f), frame);
         }
         g.Tube([new Vector3(-0.035f, 0.02f, 0.02f), new Vector3(0, 0.02f, 0.045f), new Vector3(0.035f, 0.02f, 0.02f)], _ => new Vector2(0.015f, 0.015f), 4, (_, _, _) => frame, up: Vector3.UnitY);
-        b.Append(g.ToMesh("Glasses"), Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateTranslation(0, 0.0f, -0.56f), Color.White);
+        b.Append(g.ToMesh("Glasses"), Matrix4x4.CreateRotationX(-MathF.PI / 2 + 0.35f) * Matrix4x4.CreateTranslation(0, 0, -0.56f), Color.White);
     }
 
     private static void Crown(MeshBuilder b)
