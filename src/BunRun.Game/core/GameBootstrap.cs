@@ -9,6 +9,8 @@ public static class GameBootstrap
 
     public static void Install(World world)
     {
+        RunnerContent.Register(world);
+        UIContent.Register(world);
         Scenes.Register(world);
         world.Scenes.LoadScene(0);
     }

@@ -104,7 +104,13 @@ public static class Scenes
         var gm = world.CreateObject("GameManager");
         var manager = gm.AddComponent<GameManager>();
         manager.userData = new UserData();
+        world.CreateObject("LevelManager").AddComponent<LevelManager>();
+        var pools = world.CreateObject("PoolControler").AddComponent<PoolControler>();
+        pools.burgerItemData = RunnerContent.ItemData(world);
         MainSceneArt.Build(world);
+
+        var column = world.Instantiate(RunnerContent.ColumnPrefab(world)!).GetComponent<BurgerControl>()!;
+        TestTrack.Build(world, column);
     }
 
     // ---- 2: coffee shop -----------------------------------------------------------------------------
@@ -112,6 +118,6 @@ public static class Scenes
     private static void BuildCoffeeShop(World world)
     {
         // The shop's room comes with the shop itself; until then the scene has its light and camera.
-        MainSceneArt.BuildCameraAndLight(world);
+        MainSceneArt.BuildCameraAndLight(world).GameObject.AddComponent<CameraMove>();
     }
 }

@@ -28,14 +28,14 @@ public static class MainSceneArt
     public static void Build(World world)
     {
         Warm();
-        BuildCameraAndLight(world);
+        BuildCameraAndLight(world).GameObject.AddComponent<CameraControl>();
         var lit = new Material("Scenery", "Lit", Color.White);
         Add(world, "Track", s_track!, lit, 6);
         Add(world, "Water", s_water!, new Material("Water", "Lit", Color.White) { Smoothness = 0.8f }, 0);
         Add(world, "Islands", s_islands!, lit, 0);
     }
 
-    public static void BuildCameraAndLight(World world)
+    public static Camera BuildCameraAndLight(World world)
     {
         var r = world.Rendering;
         r.SkyTop = Color.Hex("#4FA8F7");
@@ -50,12 +50,13 @@ public static class MainSceneArt
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 58f;
         camera.FarClip = 400f;
-        cam.Transform.Position = new Vector3(0, 9.5f, -12f);
-        cam.Transform.Rotation = MathX.Euler(27f, 0f, 0f);
+        cam.Transform.Position = CameraControl.INIT_POINT;
+        cam.Transform.Rotation = MathX.Euler(CameraControl.TILT, 0f, 0f);
 
         var sun = world.CreateObject("Directional Light");
         sun.AddComponent<Light>().Intensity = 1.05f;
         sun.Transform.Rotation = MathX.Euler(52f, 28f, 0f);
+        return camera;
     }
 
     private static void Add(World world, string name, Mesh mesh, Material material, int layer)

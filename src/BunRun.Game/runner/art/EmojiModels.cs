@@ -25,7 +25,6 @@ internal static class EmojiModels
             var c = Mix(edge, yellow, MathX.Clamp01(0.6f - p.Z / Depth * 0.7f));
             return Mix(c, glow, MathX.Clamp01(p.Y / Radius * 0.8f) * 0.5f);
         }, 20, 12);
-        var face = b.TriangleCount;
         switch (state)
         {
             case BurgerEmoji.State.Smile:
@@ -43,7 +42,7 @@ internal static class EmojiModels
                 Curve(b, x => -0.24f + 0.08f * (1 - x * x / 0.03f), -0.17f, 0.17f, Ink, 0.03f);
                 foreach (var s in new[] { -1f, 1f })
                 {
-                    Curve(b, x => 0.02f - 2.6f * (x * s - 0.19f) * (x * s - 0.19f) * 0 - (x * s - 0.18f) * 3.2f, s < 0 ? -0.26f : 0.18f, s < 0 ? -0.18f : 0.26f, Hex("#5CC6F5"), 0.022f);
+                    Curve(b, x => 0.02f - (MathF.Abs(x) - 0.18f) * 2.5f, s < 0 ? -0.26f : 0.18f, s < 0 ? -0.18f : 0.26f, Hex("#5CC6F5"), 0.022f, 4);
                     Feature(b, s * 0.25f, -0.2f, new Vector3(0.045f, 0.03f, 0.065f), Hex("#5CC6F5"));
                 }
                 break;
@@ -71,12 +70,11 @@ internal static class EmojiModels
                 Feature(b, 0, -0.18f, new Vector3(0.08f, 0.035f, 0.1f), Hex("#6B1F14"));
                 break;
         }
-        _ = face;
     }
 
     // Where the face's front meets the line through (x, y) along +Z.
     private static bool Front(MeshBuilder b, float x, float y, out Vector3 p, out Vector3 n)
-        => HitToward(b, new Vector3(x, y, -3f), new Vector3(x, y, 0), out p, out n, 0);
+        => HitToward(b, new Vector3(x, y, -3f), new Vector3(x, y, 0), out p, out n);
 
     private static void Feature(MeshBuilder b, float x, float y, Vector3 size, Color c)
     {
@@ -125,7 +123,7 @@ internal static class EmojiModels
             {
                 var a = MathF.Tau * k / 10;
                 var local = new Vector2(MathF.Cos(a) * 0.05f, MathF.Sin(a) * 0.1f);
-                var tilt = s * 0.75f;
+                var tilt = -s * 0.75f;
                 var r = new Vector2(local.X * MathF.Cos(tilt) - local.Y * MathF.Sin(tilt), local.X * MathF.Sin(tilt) + local.Y * MathF.Cos(tilt));
                 lobe.Add(r + new Vector2(s * 0.045f, -0.005f));
             }
