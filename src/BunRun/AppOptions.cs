@@ -22,6 +22,8 @@ public sealed class AppOptions
     public string? Screenshot { get; set; }
     public bool Verbose { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>The built-in player holds and steers the finger (demos, soak runs, benchmarks).</summary>
+    public bool Autoplay { get; set; }
 
     /// <summary>
     /// The per-user data folder: $XDG_DATA_HOME/bunrun, or ~/.local/share/bunrun when that is unset
@@ -63,6 +65,8 @@ public sealed class AppOptions
             static (o, v) => ParseWindow(o, v)),
         new("--screenshot", "FILE", "after the last frame, save the window as a PNG (needs --frames; not with --headless)",
             static (o, v) => { if (v.Length == 0) return "needs a file name"; o.Screenshot = Path.GetFullPath(v); return null; }),
+        new("--autoplay", null, "let the built-in player play (mouse input is ignored)",
+            static (o, _) => { o.Autoplay = true; return null; }),
         new("--verbose", null, "echo the game's log to standard output",
             static (o, _) => { o.Verbose = true; return null; }),
         new("--help", null, "show this help and exit",

@@ -54,9 +54,11 @@ public static class Program
             world.Log.Info($"BunRun {GameBootstrap.GameVersion} headless, {view.Width}x{view.Height}, data in {o.DataDirectory}");
             GameBootstrap.Install(world);
             var host = new HeadlessHost(world);
+            var bot = o.Autoplay ? new AutoPlayer(world) : null;
             for (var frame = 0; o.Frames is not int n || frame < n; frame++)
             {
                 if (world.QuitRequested || Volatile.Read(ref stop) != 0) break;
+                bot?.Feed();
                 host.Step();
             }
         }
@@ -112,6 +114,7 @@ public static class Program
             GameBootstrap.Install(world);
 
             var input = new InputFeeder();
+            var bot = o.Autoplay ? new AutoPlayer(world) : null;
             var shotTaken = false;
             var fps = 0;
             (int W, int H, bool F)? loggedRequest = null;
@@ -125,7 +128,8 @@ public static class Program
                 var windowH = Raylib.GetScreenHeight();
                 view = ViewLayout.Fit(windowW, windowH);
                 var (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
-                input.Feed(world.Input, view, renderW, renderH);
+                if (bot != null) bot.Feed();
+                else input.Feed(world.Input, view, renderW, renderH);
                 world.Step();
                 // A resolution asked for during the step applies to this very frame's layout and picture.
                 (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);

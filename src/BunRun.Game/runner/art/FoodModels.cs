@@ -180,8 +180,8 @@ internal static class FoodModels
             if (k == 3) c = Shade(c, 0.8f); // the gill line
             return c;
         }, up: Vector3.UnitY);
-        var fin = Hex("#5B89AA");
-        var finTip = Hex("#9CC2DA");
+        var fin = Hex("#3F6A8E");
+        var finTip = Hex("#6E9CC0");
         b.Prism([new(0.45f, 0.03f), new(0.93f, 0.38f), new(0.8f, 0.02f)], 0.03f, Matrix4x4.CreateTranslation(0, 0.1f, 0), finTip, fin, fin, 0.3f);
         b.Prism([new(0.45f, -0.03f), new(0.8f, -0.02f), new(0.93f, -0.38f)], 0.03f, Matrix4x4.CreateTranslation(0, 0.1f, 0), finTip, fin, fin, 0.3f);
         b.Prism([new(-0.25f, 0.25f), new(0.25f, 0.22f), new(0.12f, 0.44f), new(-0.12f, 0.46f)], 0.025f, Matrix4x4.CreateTranslation(0, 0.11f, 0), finTip, fin, fin, 0.3f);
@@ -394,7 +394,7 @@ internal static class FoodModels
         var rim = Hex("#2F9A3C");
         var leaf = Hex("#5CC04A");
         var heart = Hex("#B8E27A");
-        const int cols = 32, rows = 4;
+        const int cols = 40, rows = 3;
         var outline = Wobble(rng, 0.06f, 4, 9);
         var p1 = (float)rng.NextDouble() * MathF.Tau;
         var p2 = (float)rng.NextDouble() * MathF.Tau;
@@ -402,15 +402,15 @@ internal static class FoodModels
         {
             var th = MathF.Tau * i / cols;
             var rho = j / (float)rows;
-            var r = 0.97f * rho * outline(th);
-            var ruffle = 0.055f * MathF.Sin(8 * th + p1) + 0.02f * MathF.Sin(13 * th + p2);
-            var y = 0.075f + 0.035f * (1 - rho * rho) + rho * rho * ruffle - 0.02f * rho;
+            var r = 0.94f * rho * outline(th);
+            var ruffle = 0.07f * MathF.Sin(10 * th + p1) + 0.03f * MathF.Sin(17 * th + p2);
+            var y = 0.085f + 0.03f * (1 - rho * rho) + rho * rho * ruffle - 0.01f * rho;
             return new Vector3(MathF.Cos(th) * r, y, MathF.Sin(th) * r);
         }, 0.03f, (i, j, p, side) =>
         {
             var rho = j / (float)rows;
             var c = rho > 0.8f ? rim : Mix(heart, leaf, rho * 1.3f);
-            if (i % 4 == 0 && j > 0 && j < rows) c = Mix(c, heart, 0.55f); // ribs
+            if (i % 5 == 0 && j > 0 && j < rows) c = Mix(c, heart, 0.55f); // ribs
             return side == MeshBuilder.SheetSide.Bottom ? Shade(Mix(c, heart, 0.3f), 0.95f) : side == MeshBuilder.SheetSide.Edge ? Shade(rim, 0.9f) : c;
         }, wrap: true);
     }
@@ -546,24 +546,28 @@ internal static class FoodModels
 
     private static void Mushrooms(MeshBuilder b)
     {
-        var flesh = Hex("#EFE3CC");
-        var skin = Hex("#9A7452");
-        var cut = Hex("#D9C6A6");
+        var flesh = Hex("#EDDFC4");
+        var skin = Hex("#7E5638");
+        var cut = Hex("#CDB48E");
+        var gills = Hex("#A88462");
+        // One slice through a button mushroom: the domed cap with its lip curling down beside a short stem.
         var cap = new List<Vector2>();
         for (var k = 0; k <= 10; k++)
         {
             var a = MathF.PI * k / 10;
-            cap.Add(new Vector2(MathF.Cos(a) * 0.34f, 0.02f + MathF.Sin(a) * 0.24f));
+            cap.Add(new Vector2(MathF.Cos(a) * 0.36f, MathF.Sin(a) * 0.3f));
         }
-        Vector2[] stem = [new(-0.1f, -0.26f), new(0.1f, -0.26f), new(0.09f, 0.04f), new(-0.09f, 0.04f)];
-        for (var k = 0; k < 6; k++)
+        Vector2[] stem = [new(-0.085f, -0.27f), new(0.085f, -0.27f), new(0.11f, -0.03f), new(-0.11f, -0.03f)];
+        Vector2[] gillBand = [new(-0.3f, -0.05f), new(0.3f, -0.05f), new(0.34f, 0.01f), new(-0.34f, 0.01f)];
+        // Caps away from the camera, so each slice stands as a little umbrella; the front row overlaps the back.
+        Vector3[] at = [new(-0.52f, 0, 0.3f), new(0, 0, 0.34f), new(0.52f, 0, 0.3f), new(-0.27f, 0.03f, -0.22f), new(0.27f, 0.03f, -0.24f)];
+        float[] turn = [0.35f, -0.08f, -0.4f, 0.18f, -0.22f];
+        for (var k = 0; k < at.Length; k++)
         {
-            var a = MathF.Tau * k / 6 + 0.2f;
-            var at = new Vector3(MathF.Cos(a) * 0.5f, 0.004f + 0.03f * (k % 2), MathF.Sin(a) * 0.5f);
-            // Caps point outward, stems toward the middle.
-            var m = Matrix4x4.CreateRotationY(MathF.PI / 2 - a) * Matrix4x4.CreateRotationX(0.04f * (k % 2 == 0 ? 1 : -1)) * Matrix4x4.CreateTranslation(at);
-            b.Prism(cap, 0.06f, m, flesh, cut, skin, 0.14f);
-            b.Prism(stem, 0.058f, m, flesh, cut);
+            var m = Matrix4x4.CreateRotationY(turn[k]) * Matrix4x4.CreateRotationX(k < 3 ? -0.05f : 0.05f) * Matrix4x4.CreateTranslation(at[k] + new Vector3(0, 0.008f, 0));
+            b.Prism(cap, 0.06f, m, flesh, cut, skin, 0.12f);
+            b.Prism(gillBand, 0.056f, m, gills, Shade(gills, 0.85f), skin, 0.25f);
+            b.Prism(stem, 0.058f, m, Mix(flesh, cut, 0.2f), cut);
         }
     }
 
@@ -615,7 +619,7 @@ internal static class FoodModels
                 var rho = j / 6f;
                 var th = th0 + MathF.Tau / armCount * i / 2f + twist * rho;
                 return new Vector3(MathF.Cos(th) * r * rho, h + 0.03f * (1 - rho * rho), MathF.Sin(th) * r * rho);
-            }, (_, _, _) => color, flip: true);
+            }, (_, _, _) => color);
         }
         Vector2[] side = [new(0, 0), new(r - 0.04f, 0), new(r, 0.03f), new(r, h - 0.02f), new(r, h)];
         b.Lathe(side, 32, (i, _, _) =>
@@ -631,15 +635,16 @@ internal static class FoodModels
     {
         var deep = Hex("#0FA89C");
         var light = Hex("#6FEADB");
+        // A moulded jelly: a fluted lower tier, a step, a rounded crown and a cherry.
         Vector2[] profile =
         [
-            new(0, 0), new(0.7f, 0), new(0.74f, 0.05f), new(0.68f, 0.15f), new(0.6f, 0.17f),
-            new(0.57f, 0.25f), new(0.45f, 0.33f), new(0, 0.35f),
+            new(0, 0), new(0.66f, 0), new(0.7f, 0.04f), new(0.66f, 0.17f), new(0.6f, 0.2f), new(0.52f, 0.21f),
+            new(0.5f, 0.3f), new(0.42f, 0.38f), new(0.22f, 0.415f), new(0, 0.42f),
         ];
-        b.Lathe(profile, 24, (_, j, _) => Mix(deep, light, j / 7f), radiusScale: th => 1f + 0.07f * MathF.Cos(8 * th));
+        b.Lathe(profile, 24, (_, j, _) => j == 5 ? light : Mix(deep, light, j / 9f), radiusScale: th => 1f + 0.08f * MathF.Cos(8 * th));
         var cherry = Hex("#E3162E");
-        Ball(b, Matrix4x4.CreateScale(0.12f) * Matrix4x4.CreateTranslation(0, 0.45f, 0), p => p.Y > 0.5f ? Hex("#FF5A6A") : cherry, 10, 6);
-        b.Tube([new Vector3(0, 0.55f, 0), new Vector3(0.04f, 0.62f, 0.02f), new Vector3(0.1f, 0.66f, 0.05f)], _ => new Vector2(0.015f, 0.015f), 4, (_, _, _) => Hex("#5B3A1E"), up: Vector3.UnitY);
+        Ball(b, Matrix4x4.CreateScale(0.11f) * Matrix4x4.CreateTranslation(0, 0.5f, 0), p => p.Y > 0.55f ? Hex("#FF5A6A") : cherry, 10, 6);
+        b.Tube([new Vector3(0, 0.59f, 0), new Vector3(0.04f, 0.65f, 0.02f), new Vector3(0.09f, 0.69f, 0.05f)], _ => new Vector2(0.014f, 0.014f), 4, (_, _, _) => Hex("#5B3A1E"), up: Vector3.UnitY);
     }
 
     private static void Chocolate(MeshBuilder b)
@@ -666,21 +671,37 @@ internal static class FoodModels
     {
         var red = Hex("#E3262E");
         var white = Hex("#FFFFFF");
+        // The cane's line: a straight stick, then the hook.
+        var line = new List<Vector3>();
+        for (var k = 0; k < 12; k++) line.Add(new Vector3(-0.78f + 1.1f * k / 11, 0.11f, -0.18f));
+        line.AddRange(Arc(new Vector3(0.32f, 0, 0.04f), 0.22f, -MathF.PI / 2 + 0.25f, MathF.PI * 0.95f, 14, 0.11f));
+        var along = new float[line.Count];
+        for (var k = 1; k < line.Count; k++) along[k] = along[k - 1] + Vector3.Distance(line[k], line[k - 1]);
+        Vector3 At(float s)
+        {
+            var k = 1;
+            while (k < line.Count - 1 && along[k] < s) k++;
+            var t = (s - along[k - 1]) / MathF.Max(along[k] - along[k - 1], 1e-5f);
+            return Vector3.Lerp(line[k - 1], line[k], MathX.Clamp01(t));
+        }
+        // Bands: each stripe's two ends, the ends repeated where the colour changes, so stripes stay crisp.
+        const float band = 0.12f;
+        var total = along[^1];
+        var count = (int)MathF.Ceiling(total / band);
+        var path = new List<Vector3>();
+        var colour = new List<Color>();
+        for (var k = 0; k < count; k++)
+        {
+            var c = k % 2 == 0 ? red : white;
+            path.Add(At(k * band)); colour.Add(c);
+            path.Add(At(MathF.Min((k + 1) * band, total))); colour.Add(c);
+        }
         for (var c = 0; c < 2; c++)
         {
-            var path = new List<Vector3>();
-            for (var k = 0; k < 10; k++) path.Add(new Vector3(-0.78f + 1.1f * k / 9, 0.11f, -0.18f));
-            var arc = Arc(new Vector3(0.32f, 0, 0.08f), 0.26f, -MathF.PI / 2 + 0.25f, MathF.PI * 0.95f, 8, 0.11f);
-            path.AddRange(arc);
-            var lengths = new float[path.Count];
-            for (var k = 1; k < path.Count; k++) lengths[k] = lengths[k - 1] + Vector3.Distance(path[k], path[k - 1]);
-            var m = Matrix4x4.CreateRotationY(c == 0 ? 0.35f : MathF.PI + 0.35f) * Matrix4x4.CreateTranslation(c == 0 ? 0.02f : -0.02f, c * 0.11f, c == 0 ? -0.1f : 0.1f);
-            for (var k = 0; k < path.Count; k++) path[k] = Vector3.Transform(path[k], m);
-            b.Tube(path, _ => new Vector2(0.105f, 0.105f), 7, (i, k, _) =>
-            {
-                var stripe = lengths[k] * 3.2f + i / 7f;
-                return stripe - MathF.Floor(stripe) < 0.45f ? red : white;
-            }, up: Vector3.UnitY);
+            var m = Matrix4x4.CreateRotationY(c == 0 ? 0.2f : MathF.PI + 0.2f) * Matrix4x4.CreateTranslation(c == 0 ? 0.05f : -0.05f, 0, c == 0 ? -0.3f : 0.3f);
+            var placed = new List<Vector3>(path.Count);
+            foreach (var p in path) placed.Add(Vector3.Transform(p, m));
+            b.Tube(placed, _ => new Vector2(0.105f, 0.105f), 7, (_, k, _) => colour[k], up: Vector3.UnitY);
         }
     }
 
