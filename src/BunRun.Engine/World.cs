@@ -79,6 +79,8 @@ public sealed class World
     public PhysicsWorld Physics { get; }
     public RenderWorld Rendering { get; } = new();
     public UI.UISystem UI { get; }
+    /// <summary>The voices of every audio source, made on first use; the app mixes its sound output from it.</summary>
+    public AudioSystem Audio => field ??= new AudioSystem(this);
     /// <summary>Set by the app when it wants the run to end (window closed, frame budget spent).</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;

@@ -18,15 +18,7 @@ public sealed class MeshCache : IDisposable
     /// <summary>Frames without a draw after which a mesh's GPU copy is let go.</summary>
     public const int EvictAfterFrames = 600;
 
-    private sealed class Entry
-    {
-        public int Version;
-        public RMesh[] Parts = [];
-        public int PartCount;
-        public int LastUsedFrame;
-    }
-
-    private readonly Dictionary<EMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EMesh, GpuMesh> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EMesh> _evict = new();
     private int[] _remap = [];
     private int _lastSweep;
@@ -35,11 +27,14 @@ public sealed class MeshCache : IDisposable
     public int Uploads { get; private set; }
 
     /// <summary>The uploaded parts of a mesh (empty for a mesh without triangles).</summary>
-    public ReadOnlySpan<RMesh> Get(EMesh mesh, int frame)
+    public ReadOnlySpan<RMesh> Get(EMesh mesh, int frame) => Resolve(mesh, frame).Parts;
+
+    /// <summary>The GPU copy of a mesh, uploaded first if it is new or has changed.</summary>
+    public GpuMesh Resolve(EMesh mesh, int frame)
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
-            e = new Entry { Version = mesh.Version - 1 };
+            e = new GpuMesh { Version = mesh.Version - 1 };
             _entries.Add(mesh, e);
         }
         if (e.Version != mesh.Version)
@@ -49,7 +44,7 @@ public sealed class MeshCache : IDisposable
             e.Version = mesh.Version;
         }
         e.LastUsedFrame = frame;
-        return new ReadOnlySpan<RMesh>(e.Parts, 0, e.PartCount);
+        return e;
     }
 
     /// <summary>Lets go of meshes unused for <see cref="EvictAfterFrames"/>; cheap to call every frame.</summary>
@@ -67,16 +62,18 @@ public sealed class MeshCache : IDisposable
         _evict.Clear();
     }
 
-    private void Upload(EMesh mesh, Entry e)
+    private void Upload(EMesh mesh, GpuMesh e)
     {
         Uploads++;
         var verts = mesh.Vertices;
         var idx = mesh.Indices;
+        e.Triangles = 0;
         if (idx.Length < 3 || verts.Length == 0) { e.PartCount = 0; return; }
+        e.Triangles = idx.Length / 3;
         if (verts.Length <= MaxPartVertices)
         {
             EnsureParts(e, 1);
-            e.Parts[0] = Build(mesh, idx, 0, idx.Length, null, verts.Length);
+            e.PartArray[0] = Build(mesh, idx, 0, idx.Length, null, verts.Length);
             e.PartCount = 1;
             return;
         }
@@ -99,7 +96,7 @@ public sealed class MeshCache : IDisposable
             if (full && t > start)
             {
                 EnsureParts(e, count + 1);
-                e.Parts[count++] = Build(mesh, idx, start, t - start, used, used.Count);
+                e.PartArray[count++] = Build(mesh, idx, start, t - start, used, used.Count);
                 foreach (var v in used) _remap[v] = -1;
                 used.Clear();
                 start = t;
@@ -114,9 +111,9 @@ public sealed class MeshCache : IDisposable
         e.PartCount = count;
     }
 
-    private static void EnsureParts(Entry e, int n)
+    private static void EnsureParts(GpuMesh e, int n)
     {
-        if (e.Parts.Length < n) Array.Resize(ref e.Parts, Math.Max(n, e.Parts.Length * 2));
+        if (e.PartArray.Length < n) Array.Resize(ref e.PartArray, Math.Max(n, e.PartArray.Length * 2));
     }
 
     /// <summary>One part from indices [start, start+length); <paramref name="used"/> lists its vertices in new order (null: all, unchanged).</summary>
@@ -152,10 +149,11 @@ public sealed class MeshCache : IDisposable
         return m;
     }
 
-    private static void Release(Entry e)
+    private static void Release(GpuMesh e)
     {
-        for (var i = 0; i < e.PartCount; i++) Raylib.UnloadMesh(e.Parts[i]);
+        for (var i = 0; i < e.PartCount; i++) Raylib.UnloadMesh(e.PartArray[i]);
         e.PartCount = 0;
+        e.Triangles = 0;
     }
 
     public void Dispose()
@@ -163,4 +161,23 @@ public sealed class MeshCache : IDisposable
         foreach (var kv in _entries) Release(kv.Value);
         _entries.Clear();
     }
+}
+
+/// <summary>
+/// One mesh as the GPU holds it: one part, or several for a mesh too big for 16-bit indices. The
+/// renderer keeps its per-frame batch bookkeeping here, so grouping by mesh needs no lookup table.
+/// </summary>
+public sealed class GpuMesh
+{
+    internal int Version;
+    internal RMesh[] PartArray = [];
+    internal int PartCount;
+    internal int LastUsedFrame;
+    /// <summary>The draw pass that last put this mesh in a batch, and that batch's index.</summary>
+    internal int BatchPass = -1;
+    internal int Batch;
+
+    public ReadOnlySpan<RMesh> Parts => new(PartArray, 0, PartCount);
+    /// <summary>Triangles over all parts.</summary>
+    public int Triangles { get; internal set; }
 }

@@ -24,6 +24,7 @@ public sealed class ParticleSystem : Component, IUpdatable
     private bool _emitting;
     private float _cycleTime;
     private float _rateCarry;
+    internal int RenderSlot = -1;
 
     public ParticleSystem() { MaxParticles = 64; }
 
@@ -182,6 +183,12 @@ public sealed class ParticleSystem : Component, IUpdatable
         _colors[i] = _colors[last];
     }
 
+    protected internal override void OnEnable() => World.Rendering.Add(this);
+
     // A hidden effect gets no updates; left as it was it would report playing for ever.
-    protected internal override void OnDisable() => Stop(clear: true);
+    protected internal override void OnDisable()
+    {
+        World.Rendering.Remove(this);
+        Stop(clear: true);
+    }
 }

@@ -245,12 +245,24 @@ public sealed class MeshBuilder
     {
         var n = path.Count;
         if (n < 2) return;
+        // Tangents look past repeated points, so a repeated point (a crisp colour band) keeps one ring.
         var tangents = new Vector3[n];
         for (var j = 0; j < n; j++)
         {
-            var prev = closed ? path[(j - 1 + n) % n] : path[Math.Max(j - 1, 0)];
-            var next = closed ? path[(j + 1) % n] : path[Math.Min(j + 1, n - 1)];
-            tangents[j] = SafeNormal(next - prev);
+            int Step(int from, int dir)
+            {
+                var k = from;
+                for (var guard = 0; guard < n; guard++)
+                {
+                    var next = k + dir;
+                    if (closed) next = (next + n) % n;
+                    else if (next < 0 || next >= n) return k;
+                    k = next;
+                    if (Vector3.DistanceSquared(path[k], path[from]) > 1e-12f) return k;
+                }
+                return k;
+            }
+            tangents[j] = SafeNormal(path[Step(j, 1)] - path[Step(j, -1)]);
         }
         var hint = up ?? (MathF.Abs(tangents[0].Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
         var normals = new Vector3[n];
@@ -473,10 +485,22 @@ public sealed class MeshBuilder
             for (var i = 0; i < w - 1; i++)
             {
                 var a = start + j * w + i; var b = a + 1; var c = b + w; var d = a + w;
-                Face(a, b, c, flip);
-                Face(a, c, d, flip);
+                if (SplitAlongAC(pts, a - start, b - start, c - start, d - start))
+                {
+                    Face(a, b, c, flip);
+                    Face(a, c, d, flip);
+                }
+                else
+                {
+                    Face(a, b, d, flip);
+                    Face(b, c, d, flip);
+                }
             }
     }
+
+    // A sheared quad is cut along its shorter diagonal, so neither half folds over.
+    private static bool SplitAlongAC(Vector3[] pts, int a, int b, int c, int d)
+        => Vector3.DistanceSquared(pts[a], pts[c]) <= Vector3.DistanceSquared(pts[b], pts[d]) + 1e-9f;
 
     private void Face(int a, int b, int c, bool flip)
     {
@@ -492,9 +516,18 @@ public sealed class MeshBuilder
             for (var i = 0; i < w - 1; i++)
             {
                 int a = j * w + i, b = a + 1, c = b + w, d = a + w;
-                var f1 = Vector3.Cross(pts[b] - pts[a], pts[c] - pts[a]);
-                var f2 = Vector3.Cross(pts[c] - pts[a], pts[d] - pts[a]);
-                n[a] += f1 + f2; n[b] += f1; n[c] += f1 + f2; n[d] += f2;
+                if (SplitAlongAC(pts, a, b, c, d))
+                {
+                    var f1 = Vector3.Cross(pts[b] - pts[a], pts[c] - pts[a]);
+                    var f2 = Vector3.Cross(pts[c] - pts[a], pts[d] - pts[a]);
+                    n[a] += f1 + f2; n[b] += f1; n[c] += f1 + f2; n[d] += f2;
+                }
+                else
+                {
+                    var f1 = Vector3.Cross(pts[b] - pts[a], pts[d] - pts[a]);
+                    var f2 = Vector3.Cross(pts[c] - pts[b], pts[d] - pts[b]);
+                    n[a] += f1; n[b] += f1 + f2; n[c] += f2; n[d] += f1 + f2;
+                }
             }
         if (wrapColumns)
             for (var j = 0; j < h; j++) n[j * w] = n[j * w + w - 1] = n[j * w] + n[j * w + w - 1];

@@ -38,7 +38,11 @@ public sealed class Image : Graphic
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
-/// <summary>A line (or lines) of text in the game's font.</summary>
+/// <summary>
+/// A line (or lines) of text in the game's font. Lines break at '\n'; with <see cref="Wrap"/> they
+/// also break between words to stay within the rectangle's width (a word wider than the rectangle is
+/// broken between letters).
+/// </summary>
 public sealed class Text : Graphic
 {
     public Text() { RaycastTarget = false; }
@@ -46,6 +50,8 @@ public sealed class Text : Graphic
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 60f;
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>Break lines to fit the rectangle's width.</summary>
+    public bool Wrap { get; set; }
     public Color OutlineColor { get; set; } = Color.Clear;
     public float OutlineWidth { get; set; }
     public Vector2 ShadowOffset { get; set; }

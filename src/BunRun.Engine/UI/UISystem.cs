@@ -5,11 +5,17 @@ namespace BunRun.Engine.UI;
 /// <summary>One graphic to draw, in draw order, with its placement on the screen.</summary>
 public struct UIDrawItem
 {
-    public Graphic Graphic;
+    /// <summary>What to draw; null only for the begin and end of a mask that has no graphic of its own.</summary>
+    public Graphic? Graphic;
     /// <summary>The graphic's own coordinates (origin at its pivot) to screen pixels, origin bottom left.</summary>
     public Matrix3x2 ToScreen;
     public Vector2 RectMin, RectMax;
     public float Alpha;
+    /// <summary>The innermost mask that clips this item (see <see cref="UISystem.MaskAt"/>), or −1.</summary>
+    public int Clip;
+    public UIMaskRole MaskRole;
+    /// <summary>For <see cref="UIMaskRole.Begin"/> and <see cref="UIMaskRole.End"/>: the mask begun or ended.</summary>
+    public int MaskIndex;
     internal bool BlocksRaycasts;
     internal bool Interactable;
 }
@@ -25,6 +31,8 @@ public sealed class UISystem
     private readonly List<Canvas> _canvases = new();
     private UIDrawItem[] _items = new UIDrawItem[256];
     private int _count;
+    private UIMaskInfo[] _masks = new UIMaskInfo[8];
+    private int _maskCount;
     private int _sequence;
     private readonly PointerEventData _data = new();
     private GameObject? _pressed;
@@ -37,6 +45,9 @@ public sealed class UISystem
 
     public int DrawCount => _count;
     public ref UIDrawItem DrawItem(int i) => ref _items[i];
+    /// <summary>Masks met by the last layout, parents before their children.</summary>
+    public int MaskCount => _maskCount;
+    public ref readonly UIMaskInfo MaskAt(int i) => ref _masks[i];
 
     internal void AddCanvas(Canvas c)
     {
@@ -65,17 +76,18 @@ public sealed class UISystem
     {
         SortCanvases();
         _count = 0;
+        _maskCount = 0;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
             if (!c.IsActiveAndEnabled) continue;
             var k = c.ScaleFactor;
             var size = c.Size;
-            Walk(c.Transform, Matrix3x2.CreateScale(k), Vector2.Zero, size, 1f, true, true);
+            Walk(c.Transform, Matrix3x2.CreateScale(k), Vector2.Zero, size, 1f, true, true, -1);
         }
     }
 
-    private void Walk(Transform t, Matrix3x2 toScreen, Vector2 min, Vector2 size, float alpha, bool interactable, bool blocks)
+    private void Walk(Transform t, Matrix3x2 toScreen, Vector2 min, Vector2 size, float alpha, bool interactable, bool blocks, int clip)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -95,32 +107,91 @@ public sealed class UISystem
             blocks &= group.BlocksRaycasts;
         }
         var graphic = go.GetComponent<Graphic>();
-        if (graphic != null && graphic.Enabled && alpha > 0.001f)
+        if (graphic != null && !graphic.Enabled) graphic = null;
+        var mask = go.GetComponent<Mask>();
+        var maskIndex = mask != null && mask.Enabled ? AddMask(graphic, toScreen, min, size, clip, mask.ShowMaskGraphic) : -1;
+
+        if (graphic != null && (alpha > 0.001f || (blocks && graphic.RaycastTarget)))
         {
-            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            ref var item = ref _items[_count++];
-            item.Graphic = graphic;
-            item.ToScreen = toScreen;
-            item.RectMin = min;
-            item.RectMax = min + size;
+            // Faded out, a graphic may still be in the way of the finger (a faded-out blocker, say).
+            ref var item = ref Append(graphic, toScreen, min, size, clip);
+            item.Alpha = alpha > 0.001f ? alpha : 0f;
+            item.BlocksRaycasts = blocks;
+            item.Interactable = interactable;
+            if (maskIndex >= 0) { item.MaskRole = UIMaskRole.Begin; item.MaskIndex = maskIndex; }
+        }
+        else if (maskIndex >= 0)
+        {
+            ref var item = ref Append(graphic, toScreen, min, size, clip);
             item.Alpha = alpha;
-            item.BlocksRaycasts = blocks;
-            item.Interactable = interactable;
+            item.MaskRole = UIMaskRole.Begin;
+            item.MaskIndex = maskIndex;
         }
-        else if (graphic != null && graphic.Enabled && blocks && graphic.RaycastTarget)
+
+        var childClip = maskIndex >= 0 ? maskIndex : clip;
+        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), toScreen, min, size, alpha, interactable, blocks, childClip);
+
+        if (maskIndex >= 0)
         {
-            // Invisible but still in the way of the finger (a faded-out blocker, say).
-            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            ref var item = ref _items[_count++];
-            item.Graphic = graphic;
-            item.ToScreen = toScreen;
-            item.RectMin = min;
-            item.RectMax = min + size;
-            item.Alpha = 0f;
-            item.BlocksRaycasts = blocks;
-            item.Interactable = interactable;
+            ref var end = ref Append(graphic, toScreen, min, size, clip);
+            end.Alpha = alpha;
+            end.MaskRole = UIMaskRole.End;
+            end.MaskIndex = maskIndex;
         }
-        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), toScreen, min, size, alpha, interactable, blocks);
+    }
+
+    private ref UIDrawItem Append(Graphic? graphic, Matrix3x2 toScreen, Vector2 min, Vector2 size, int clip)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var item = ref _items[_count++];
+        item = default;
+        item.Graphic = graphic;
+        item.ToScreen = toScreen;
+        item.RectMin = min;
+        item.RectMax = min + size;
+        item.Clip = clip;
+        item.MaskIndex = -1;
+        return ref item;
+    }
+
+    private int AddMask(Graphic? graphic, Matrix3x2 toScreen, Vector2 min, Vector2 size, int parent, bool showGraphic)
+    {
+        if (_maskCount == _masks.Length) Array.Resize(ref _masks, _masks.Length * 2);
+        var index = _maskCount++;
+        ref var m = ref _masks[index];
+        m.Graphic = graphic;
+        m.ToScreen = toScreen;
+        m.RectMin = min;
+        m.RectMax = min + size;
+        m.Parent = parent;
+        m.Depth = parent >= 0 ? _masks[parent].Depth + 1 : 1;
+        m.ShowGraphic = showGraphic;
+        m.IsAxisAligned = MathF.Abs(toScreen.M12) < 1e-5f && MathF.Abs(toScreen.M21) < 1e-5f && toScreen.M11 > 0f && toScreen.M22 > 0f;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        for (var k = 0; k < 4; k++)
+        {
+            var corner = new Vector2((k & 1) == 0 ? min.X : min.X + size.X, (k & 2) == 0 ? min.Y : min.Y + size.Y);
+            var p = Vector2.Transform(corner, toScreen);
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
+        }
+        if (parent >= 0)
+        {
+            lo = Vector2.Max(lo, _masks[parent].ScreenMin);
+            hi = Vector2.Min(hi, _masks[parent].ScreenMax);
+        }
+        m.ScreenMin = lo;
+        m.ScreenMax = Vector2.Max(lo, hi);
+        return index;
+    }
+
+    /// <summary>Whether a screen point gets through every mask from <paramref name="clip"/> outward.</summary>
+    public bool PassesMasks(int clip, Vector2 screenPoint)
+    {
+        for (var m = clip; m >= 0; m = _masks[m].Parent)
+            if (!_masks[m].Contains(screenPoint)) return false;
+        return true;
     }
 
     /// <summary>The topmost graphic that takes the pointer at a screen pixel, or null.</summary>
@@ -129,10 +200,12 @@ public sealed class UISystem
         for (var i = _count - 1; i >= 0; i--)
         {
             ref var item = ref _items[i];
+            if (item.MaskRole == UIMaskRole.End || item.Graphic == null) continue;
             if (!item.BlocksRaycasts || !item.Graphic.RaycastTarget || item.Graphic.IsDestroyed) continue;
             if (!Matrix3x2.Invert(item.ToScreen, out var inv)) continue;
             var p = Vector2.Transform(screenPoint, inv);
             if (p.X < item.RectMin.X || p.X > item.RectMax.X || p.Y < item.RectMin.Y || p.Y > item.RectMax.Y) continue;
+            if (!PassesMasks(item.Clip, screenPoint)) continue;
             interactable = item.Interactable;
             return item.Graphic.GameObject;
         }

@@ -1,22 +1,90 @@
 namespace BunRun.Game;
 
 /// <summary>
-/// What the burger column needs of the level flow: the level's theme and the lost-level exit.
-/// The exit is the short form for now: it stops the column and returns to the main menu state; the
-/// saved burger counter, the finish's exit and the victory screen are not part of it yet.
+/// The ends of a level: the column reaching the finish, the finish letting go, and the column losing
+/// its last burger. Both ends close the gameplay screen after the finish's delay, show the result and
+/// tear the level down.
 /// </summary>
 public partial class LevelManager
 {
+    /// <summary>Burgers a lost level adds to the saved burger counter, however many the column held.</summary>
+    public const int LOST_LEVEL_BURGERS = 10;
+
     /// <summary>The level's theme; pieces pick their skin from it and the burger's price depends on it.</summary>
     public GameMode gameMode;
 
     public GameMode GetGameMode() => gameMode;
+
+    /// <summary>The column reached the end of its run: the finish stage takes over.</summary>
+    public void OnEnterFinishLevel()
+    {
+        GameManager.Instance.ChangeState(GameState.Pause);
+        GamePlayScreen()?.TheEndControl();
+        Player.Instance?.Summary();
+        if (finishGame.IsAlive()) finishGame!.OnEnter();
+    }
+
+    /// <summary>The finish stage has handled the last burger.</summary>
+    public void OnExitFinishLevel()
+    {
+        SoundManager.Instance.PlayFx(FxID.CashReceipt);
+        GameManager.Instance.ChangeState(GameState.MainMenu);
+        AddSavedBurgers(Player.Instance?.burgerCountMax ?? 0);
+        var finish = finishGame.IsAlive() ? finishGame : null;
+        finish?.OnExit();
+        StartRoutine(IEDelayAction(EndCompletedLevel, finish?.delayTime ?? 0f));
+    }
 
     /// <summary>The column lost its last burger in play.</summary>
     public void FinishLoseGameNow()
     {
         Player.Instance?.OnStop();
         GameManager.Instance.ChangeState(GameState.MainMenu);
-        World.Log.Info("Level lost: no burger left");
+        AddSavedBurgers(LOST_LEVEL_BURGERS);
+        var finish = finishGame.IsAlive() ? finishGame : null;
+        finish?.OnExit();
+        StartRoutine(IEDelayAction(EndLostLevel, finish?.delayTime ?? 0f));
     }
+
+    private void AddSavedBurgers(int amount)
+    {
+        if (userData == null) return;
+        userData.SetIntData(UserData.Key_BurgerCount, ref userData.burgerCount, userData.burgerCount + amount);
+    }
+
+    private void EndCompletedLevel() => EndLevel(finishGame.IsAlive() && finishGame!.IsWin);
+
+    private void EndLostLevel() => EndLevel(false);
+
+    /// <summary>Result screen, then the column and the level are torn down.</summary>
+    private void EndLevel(bool isWin)
+    {
+        var ui = UI_Game.Instance;
+        ui.CloseUI(UIID.GamePlay);
+        var result = ui.OpenUI(UIID.Victory) as IVictoryScreen;
+        result?.OnInit(coin, isWin);
+        World.Log.Info((isWin ? "Level won: " : "Level lost: ") + (levelIndex + 1) + ", cash " + coin);
+        Player.Instance?.OnReset();
+        OnReset();
+        // Without a result screen nothing would settle the level or lead on: do both here.
+        if (result == null) SettleWithoutResultScreen(isWin);
+    }
+
+    private void SettleWithoutResultScreen(bool isWin)
+    {
+        if (isWin && userData != null)
+        {
+            userData.SetIntData(UserData.Key_Level, ref userData.PlayingLevel, userData.PlayingLevel + 1);
+            userData.AddProgressItem();
+        }
+        LoadLevel();
+    }
+
+    private static Canvas_GamePlay? GamePlayScreen() => UI_Game.Instance.GetUI<Canvas_GamePlay>(UIID.GamePlay);
+}
+
+/// <summary>What the level flow tells the result screen when it opens: the level's cash and whether it was won.</summary>
+public interface IVictoryScreen
+{
+    void OnInit(int coin, bool isWin);
 }

@@ -44,33 +44,31 @@ internal static class DecorModels
     private static void Wings(MeshBuilder b)
     {
         var white = Hex("#FFFFFF");
-        var blue = Hex("#DDEBF7");
+        var blue = Hex("#D5E6F7");
         var w = new MeshBuilder();
-        // One wing in its own plane (X out, Z up, extruded toward −Y), stood up afterwards.
-        void Feather(float angle, float length, float width, Color c)
+        // One wing drawn flat (X out from the root, Z up): a curved blade with feathers hanging under it.
+        Vector2[] blade = [new(0, -0.05f), new(0.12f, 0.2f), new(0.35f, 0.38f), new(0.62f, 0.45f), new(0.85f, 0.4f), new(0.95f, 0.3f), new(0.75f, 0.12f), new(0.4f, 0)];
+        w.Prism(blade, 0.05f, Matrix4x4.Identity, white, blue, Hex("#EEF5FC"), 0.12f);
+        Vector2[] roots = [new(0.28f, 0.04f), new(0.5f, 0.08f), new(0.7f, 0.14f), new(0.86f, 0.24f)];
+        for (var k = 0; k < roots.Length; k++)
         {
-            var outline = new List<Vector2>();
-            for (var k = 0; k < 8; k++)
+            var feather = new List<Vector2>();
+            var angle = -1.15f + k * 0.18f;
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var across = new Vector2(-dir.Y, dir.X);
+            var length = 0.34f - k * 0.04f;
+            for (var e = 0; e < 8; e++)
             {
-                var a = MathF.Tau * k / 8;
-                outline.Add(new Vector2(length / 2 + MathF.Cos(a) * length / 2, MathF.Sin(a) * width / 2));
+                var a = MathF.Tau * e / 8;
+                feather.Add(roots[k] + dir * (length / 2 + MathF.Cos(a) * length / 2) + across * (MathF.Sin(a) * 0.065f));
             }
-            w.Prism(outline, 0.035f, Matrix4x4.CreateRotationY(-angle), c, Shade(c, 0.9f));
+            w.Prism(feather, 0.04f, Matrix4x4.CreateTranslation(0, 0.005f, 0), k % 2 == 0 ? blue : white, Shade(blue, 0.92f));
         }
-        float[] lengths = [0.6f, 0.56f, 0.5f, 0.42f, 0.32f];
-        for (var k = 0; k < lengths.Length; k++) Feather(0.15f + k * 0.3f, lengths[k], 0.14f, k % 2 == 0 ? white : blue);
-        var covert = new List<Vector2>();
-        for (var k = 0; k < 8; k++)
-        {
-            var a = MathF.Tau * k / 8;
-            covert.Add(new Vector2(0.14f + MathF.Cos(a) * 0.17f, 0.12f + MathF.Sin(a) * 0.12f));
-        }
-        w.Prism(covert, 0.05f, Matrix4x4.CreateTranslation(0, -0.01f, 0), white, blue);
         var wing = w.ToMesh("Wing");
         var stand = Matrix4x4.CreateRotationX(-MathF.PI / 2);
         foreach (var sgn in new[] { 1f, -1f })
         {
-            var m = stand * Matrix4x4.CreateRotationY(sgn > 0 ? -0.45f : MathF.PI + 0.45f) * Matrix4x4.CreateTranslation(sgn * 0.38f, -0.06f, 0.12f);
+            var m = Matrix4x4.CreateScale(0.75f) * stand * Matrix4x4.CreateRotationY(sgn > 0 ? -0.35f : MathF.PI + 0.35f) * Matrix4x4.CreateTranslation(sgn * 0.38f, -0.04f, 0.12f);
             b.Append(wing, m, Color.White);
         }
     }
@@ -80,7 +78,7 @@ internal static class DecorModels
         // A black cap turned sideways, dark shades and a fat gold chain.
         var black = Hex("#1F1F24");
         var gold = Hex("#FFC52E");
-        Cap(b, black, gold, Matrix4x4.CreateRotationY(-MathF.PI / 2 + 0.2f), false);
+        Cap(b, black, gold, Matrix4x4.CreateRotationY(-MathF.PI / 4), false);
         var badge = new List<Vector2>();
         for (var k = 0; k < 6; k++)
         {
@@ -172,9 +170,9 @@ internal static class DecorModels
         for (var k = 0; k <= 8; k++)
         {
             var a = MathF.PI + MathF.PI * k / 8;
-            brim.Add(new Vector2(MathF.Cos(a) * 0.3f, -0.1f + MathF.Sin(a) * 0.36f));
+            brim.Add(new Vector2(MathF.Cos(a) * 0.32f, -0.2f + MathF.Sin(a) * 0.45f));
         }
-        c.Prism(brim, 0.03f, Matrix4x4.CreateRotationX(-0.12f) * Matrix4x4.CreateTranslation(0, 0.005f, -0.02f), cloth, Shade(cloth, 0.75f), front ? Shade(cloth, 0.8f) : trim, 0.12f);
+        c.Prism(brim, 0.03f, Matrix4x4.CreateRotationX(-0.08f) * Matrix4x4.CreateTranslation(0, 0.005f, -0.02f), Shade(cloth, 1.08f), Shade(cloth, 0.75f), front ? Shade(cloth, 0.85f) : trim, 0.12f);
         Ball(c, Matrix4x4.CreateScale(0.045f, 0.03f, 0.045f) * Matrix4x4.CreateTranslation(0, 0.27f, 0), trim, 6, 4);
         b.Append(c.ToMesh("Cap"), turn, Color.White);
     }

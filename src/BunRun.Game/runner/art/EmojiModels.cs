@@ -24,7 +24,7 @@ internal static class EmojiModels
         {
             var c = Mix(edge, yellow, MathX.Clamp01(0.6f - p.Z / Depth * 0.7f));
             return Mix(c, glow, MathX.Clamp01(p.Y / Radius * 0.8f) * 0.5f);
-        }, 20, 12);
+        }, 18, 10);
         switch (state)
         {
             case BurgerEmoji.State.Smile:
@@ -60,7 +60,7 @@ internal static class EmojiModels
             case BurgerEmoji.State.Heart:
                 Heart(b, -0.17f, 0.1f);
                 Heart(b, 0.17f, 0.1f);
-                Mouth(b, 0, -0.12f, true);
+                OpenSmile(b, 0, -0.12f);
                 break;
             case BurgerEmoji.State.Surprise:
                 Brow(b, -0.25f, 0.27f, -0.08f, 0.31f);
@@ -78,7 +78,7 @@ internal static class EmojiModels
 
     private static void Feature(MeshBuilder b, float x, float y, Vector3 size, Color c)
     {
-        if (Front(b, x, y, out var p, out var n)) Bump(b, p, n, Vector3.UnitX, size, c, 10, 4);
+        if (Front(b, x, y, out var p, out var n)) Bump(b, p, n, Vector3.UnitX, size, c, 8, 4);
     }
 
     private static void Eye(MeshBuilder b, float x, float y, float w, float h) => Feature(b, x, y, new Vector3(w, 0.03f, h), Ink);
@@ -127,13 +127,13 @@ internal static class EmojiModels
                 var r = new Vector2(local.X * MathF.Cos(tilt) - local.Y * MathF.Sin(tilt), local.X * MathF.Sin(tilt) + local.Y * MathF.Cos(tilt));
                 lobe.Add(r + new Vector2(s * 0.045f, -0.005f));
             }
-            b.Prism(lobe, 0.025f, frame, red, Shade(red, 0.8f), Hex("#FF6F80"), 0.35f);
+            b.Prism(lobe, 0.025f, frame, red, Shade(red, 0.8f));
         }
     }
 
-    private static void Mouth(MeshBuilder b, float x, float y, bool open)
+    private static void OpenSmile(MeshBuilder b, float x, float y)
     {
-        if (!open || !Front(b, x, y, out var p, out var n)) return;
+        if (!Front(b, x, y, out var p, out var n)) return;
         var shape = new List<Vector2>();
         for (var k = 0; k <= 10; k++)
         {

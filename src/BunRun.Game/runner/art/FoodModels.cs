@@ -18,7 +18,7 @@ internal static class FoodModels
         {
             case BurgerItemType.Stake: Patty(b, rng); break;
             case BurgerItemType.FishStake: FishPatty(b, rng); break;
-            case BurgerItemType.Cheese_1: Cheese(b, rng, Hex("#FFC93C"), Hex("#F2AE1C"), 0.10f, 0f, false); break;
+            case BurgerItemType.Cheese_1: Cheese(b, rng, Hex("#FFD83D"), Hex("#F2B51C"), 0.10f, 0f, false); break;
             case BurgerItemType.Cheese_2: Cheese(b, rng, Hex("#F7871F"), Hex("#DB6A0E"), 0.13f, 0.05f, false); break;
             case BurgerItemType.Cheese_3: Cheese(b, rng, Hex("#F7F1DC"), Hex("#E2D7B4"), 0.09f, 0f, true); break;
             case BurgerItemType.Tomato: Tomato(b, rng); break;
@@ -46,7 +46,17 @@ internal static class FoodModels
                 var fresh = FreshTwin(type);
                 if (fresh == type) throw new ArgumentOutOfRangeException(nameof(type), type, "No model for this ingredient.");
                 Build(fresh, b);
-                Spoil(b, rng);
+                var (murk, spots) = fresh switch
+                {
+                    // Wilted leaves go brown; thin rings and shells take small spots.
+                    BurgerItemType.Salad => (Hex("#8F6428"), 1f),
+                    BurgerItemType.Cucumber => (Hex("#6B7D66"), 0.8f),
+                    BurgerItemType.Onion => (Hex("#7C7440"), 0.45f),
+                    BurgerItemType.Shrimp => (Hex("#7C7440"), 0.6f),
+                    BurgerItemType.FishFull => (Hex("#8A7A40"), 0.7f),
+                    _ => (Hex("#7C7440"), 1f),
+                };
+                Spoil(b, rng, murk, spots);
                 break;
         }
     }
@@ -73,33 +83,33 @@ internal static class FoodModels
     /// Turns a fresh piece bad: colours drained toward a murky green-brown and blotched, the shape
     /// slumped a little toward its rim, and dark spots of decay dropped onto the top.
     /// </summary>
-    public static void Spoil(MeshBuilder b, Random rng)
+    public static void Spoil(MeshBuilder b, Random rng, Color murk, float spotSize)
     {
-        var murk = Hex("#7C7440");
         var rotDark = Hex("#3A3320");
         var seed = rng.Next(1000);
         b.Recolor((p, _, c) =>
         {
-            var l = Luma(c);
-            var target = Shade(Mix(new Color(l, l, l, c.A), murk, 0.55f), 0.88f);
-            var d = Mix(c, target, 0.72f);
+            // Everything drifts toward one murky middle: dark meat greys up, bright food dims.
+            var l = 0.22f + 0.62f * Luma(c);
+            var target = Shade(Mix(new Color(l, l, l, c.A), murk, 0.75f), 0.9f);
+            var d = Mix(c, target, 0.68f);
             var blot = Fbm(p * 5.5f, seed);
             if (blot > 0.58f) d = Mix(d, rotDark, (blot - 0.58f) * 2.2f);
             return Mottle(d, p, 0.12f, 9f, seed + 3);
         });
+        for (var s = 0; s < 8; s++)
+        {
+            var a = (float)rng.NextDouble() * MathF.Tau;
+            var r = 0.15f + 0.55f * MathF.Sqrt((float)rng.NextDouble());
+            if (TopAt(b, MathF.Cos(a) * r, MathF.Sin(a) * r, out var p, out var n) && n.Y > 0.6f)
+                Spot(b, p, n, (0.06f + 0.07f * (float)rng.NextDouble()) * spotSize, s % 3 == 0 ? Hex("#5A6B2A") : rotDark, rng, 7);
+        }
         b.Warp(p =>
         {
             var r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
             var t = MathX.Clamp01(r / 0.95f);
             return new Vector3(p.X * 1.02f, p.Y * (0.93f - SagAtRim * t * t), p.Z * 1.02f);
         });
-        for (var s = 0; s < 8; s++)
-        {
-            var a = (float)rng.NextDouble() * MathF.Tau;
-            var r = 0.15f + 0.55f * MathF.Sqrt((float)rng.NextDouble());
-            if (TopAt(b, MathF.Cos(a) * r, MathF.Sin(a) * r, out var p, out var n) && n.Y > 0.3f)
-                Spot(b, p, n, 0.06f + 0.07f * (float)rng.NextDouble(), s % 3 == 0 ? Hex("#5A6B2A") : rotDark, rng, 7);
-        }
     }
 
     // ---- meat and fish ------------------------------------------------------------------------------
@@ -243,7 +253,7 @@ internal static class FoodModels
             for (var k = 0; k < 5; k++)
             {
                 var s = k / 4f;
-                feeler.Add(head + hdir * (0.12f + 0.4f * s) + hside * sgn * (0.05f + 0.3f * s * s) + new Vector3(0, 0.1f - 0.06f * s, 0));
+                feeler.Add(head + hdir * (0.12f + 0.32f * s) + hside * sgn * (0.05f + 0.22f * s * s) + new Vector3(0, 0.1f - 0.06f * s, 0));
             }
             b.Tube(feeler, k => new Vector2(0.014f * (1 - k / 5f) + 0.004f, 0.014f * (1 - k / 5f) + 0.004f), 4, (_, _, _) => Hex("#E2602F"));
         }
@@ -370,7 +380,7 @@ internal static class FoodModels
         const float r = 0.32f, h = 0.07f;
         Vector2[] profile = [new(0, 0), new(r - 0.01f, 0), new(r + 0.005f, h * 0.5f), new(r - 0.01f, h), new(r - 0.01f, h), new(r - 0.07f, h), new(r * 0.38f, h + 0.003f), new(0, h)];
         var slice = new MeshBuilder();
-        slice.Lathe(profile, 10, (i, j, _) => j switch
+        slice.Lathe(profile, 9, (i, j, _) => j switch
         {
             <= 3 => rind,
             4 => band,
@@ -489,8 +499,8 @@ internal static class FoodModels
 
     private static void Fries(MeshBuilder b, Random rng)
     {
-        var gold = Hex("#F6C445");
-        var brown = Hex("#E2A13A");
+        var gold = Hex("#F5CB62");
+        var brown = Hex("#DE9F45");
         for (var k = 0; k < 16; k++)
         {
             var layer = k % 2;
@@ -608,24 +618,25 @@ internal static class FoodModels
     private static void Lollipop(MeshBuilder b)
     {
         Color[] arms = [Hex("#FF4F9E"), Hex("#FFF6FA"), Hex("#47BDF0"), Hex("#FFF6FA")];
-        const float r = 0.72f, h = 0.12f, twist = 2.6f;
-        const int armCount = 8;
+        const float r = 0.72f, h = 0.12f;
+        const int armCount = 8, slices = 32, perArm = slices / armCount;
+        // The swirl turns a whole number of slices, so the arms' rim meets the side's rim point for point.
+        const float twist = 13 * MathF.Tau / slices;
         for (var a = 0; a < armCount; a++)
         {
-            var th0 = MathF.Tau * a / armCount;
+            var first = a * perArm;
             var color = arms[a % arms.Length];
-            b.Surface(2, 6, (i, j) =>
+            b.Surface(perArm, 6, (i, j) =>
             {
                 var rho = j / 6f;
-                var th = th0 + MathF.Tau / armCount * i / 2f + twist * rho;
+                var th = MathF.Tau * (first + i) / slices + twist * rho;
                 return new Vector3(MathF.Cos(th) * r * rho, h + 0.03f * (1 - rho * rho), MathF.Sin(th) * r * rho);
             }, (_, _, _) => color);
         }
-        Vector2[] side = [new(0, 0), new(r - 0.04f, 0), new(r, 0.03f), new(r, h - 0.02f), new(r, h)];
-        b.Lathe(side, 32, (i, _, _) =>
+        Vector2[] side = [new(0, 0), new(r - 0.04f, 0), new(r, 0.03f), new(r, h)];
+        b.Lathe(side, slices, (i, _, _) =>
         {
-            var th = MathF.Tau * i / 32 - twist;
-            var k = (int)MathF.Floor((th % MathF.Tau + MathF.Tau) % MathF.Tau / (MathF.Tau / armCount)) % armCount;
+            var k = ((i - 13) % slices + slices) % slices / perArm;
             return Shade(arms[k % arms.Length], 0.95f);
         });
         b.Tube([new Vector3(0.55f, 0.06f, 0.45f), new Vector3(0.8f, 0.06f, 0.66f)], _ => new Vector2(0.04f, 0.04f), 6, (_, _, _) => Hex("#FAFAFA"), up: Vector3.UnitY);

@@ -87,14 +87,14 @@ internal static class MeshKit
 
     // ---- closed shapes that leave no slivers --------------------------------------------------------
 
-    private static readonly Dictionary<(int, int), Vector2[]> s_sphereProfiles = new();
+    private static readonly Dictionary<int, Vector2[]> s_sphereProfiles = new();
 
     /// <summary>Half-circle profile from the bottom pole to the top pole.</summary>
     public static Vector2[] SphereProfile(int stacks)
     {
         lock (s_sphereProfiles)
         {
-            if (s_sphereProfiles.TryGetValue((stacks, 0), out var p)) return p;
+            if (s_sphereProfiles.TryGetValue(stacks, out var p)) return p;
             p = new Vector2[stacks + 1];
             for (var k = 0; k <= stacks; k++)
             {
@@ -103,7 +103,7 @@ internal static class MeshKit
             }
             p[0] = new Vector2(0, -1);
             p[stacks] = new Vector2(0, 1);
-            s_sphereProfiles[(stacks, 0)] = p;
+            s_sphereProfiles[stacks] = p;
             return p;
         }
     }
@@ -115,7 +115,7 @@ internal static class MeshKit
     public static void Ball(MeshBuilder b, Matrix4x4 m, Color color, int slices = 10, int stacks = 6)
         => Ball(b, m, _ => color, slices, stacks);
 
-    /// <summary>The rotation and placement that takes local X, Y, Z to <paramref name="side"/>, <paramref name="normal"/>, forward at <paramref name="at"/>.</summary>
+    /// <summary>Placement at <paramref name="at"/> that turns local Y to <paramref name="normal"/> and local X as near <paramref name="sideHint"/> as the normal allows.</summary>
     public static Matrix4x4 Frame(Vector3 at, Vector3 normal, Vector3 sideHint)
     {
         var n = Vector3.Normalize(normal);

@@ -1,0 +1,87 @@
+using BunRun.Engine;
+
+namespace BunRun.Game;
+
+/// <summary>
+/// The root of a built level: it knows the end of the track and the level's pick-up points and gates,
+/// and starts them when the level starts. The lists come from the level file, where the authoring step
+/// (<see cref="GetItem"/>, then <see cref="ResetItemPoint"/>) stored them.
+/// </summary>
+public sealed class Level : Component
+{
+    /// <summary>The end of the track; the level's finish stands 10 units before it.</summary>
+    public Transform? lastPoint;
+    public readonly List<BurgerPoint> burgerPoints = new();
+    /// <summary>The free ingredient points: those that no gate fills.</summary>
+    public readonly List<BurgerItemPoint> itemPoints = new();
+    public readonly List<DoorBurgerItem> doorPoints = new();
+
+    /// <summary>The file the level was built from.</summary>
+    public LevelFile? file;
+    /// <summary>The object built for each entry of the file's "components", in file order (none where it failed).</summary>
+    public readonly List<GameObject?> built = new();
+
+    /// <summary>Places the ingredients, the free burgers and the gates, in that order.</summary>
+    public void OnInit()
+    {
+        SpawnItem();
+        SpawnBurger();
+        SpawnDoorItem();
+    }
+
+    public void SpawnItem()
+    {
+        for (var i = 0; i < itemPoints.Count; i++)
+            if (itemPoints[i].IsAlive()) itemPoints[i].OnInit();
+    }
+
+    public void SpawnBurger()
+    {
+        for (var i = 0; i < burgerPoints.Count; i++)
+            if (burgerPoints[i].IsAlive()) burgerPoints[i].OnInit();
+    }
+
+    public void SpawnDoorItem()
+    {
+        for (var i = 0; i < doorPoints.Count; i++)
+            if (doorPoints[i].IsAlive()) doorPoints[i].OnInit();
+    }
+
+    // ---- authoring ----------------------------------------------------------------------------------
+
+    /// <summary>Fills the three lists with every burger point, ingredient point and gate of the level.</summary>
+    public void GetItem()
+    {
+        burgerPoints.Clear();
+        itemPoints.Clear();
+        doorPoints.Clear();
+        GameObject.GetComponentsInChildren(burgerPoints, includeInactive: true);
+        GameObject.GetComponentsInChildren(itemPoints, includeInactive: true);
+        GameObject.GetComponentsInChildren(doorPoints, includeInactive: true);
+        // A burger point makes its own ingredient point at level start; one it already made is not a free point.
+        for (var i = itemPoints.Count - 1; i >= 0; i--)
+            if (itemPoints[i].GetComponentInParent<BurgerPoint>() != null) itemPoints.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// Sets every point on the ground; the gates' points leave the free list (their gate fills them),
+    /// and every gate joins its group.
+    /// </summary>
+    public void ResetItemPoint()
+    {
+        for (var i = 0; i < burgerPoints.Count; i++) burgerPoints[i].CheckGround();
+        for (var i = 0; i < itemPoints.Count; i++) itemPoints[i].CheckGround();
+        for (var i = 0; i < doorPoints.Count; i++)
+        {
+            var points = doorPoints[i].burgerItemPoints;
+            for (var j = 0; j < points.Length; j++)
+            {
+                var point = points[j];
+                if (point == null) continue;
+                itemPoints.Remove(point);
+                point.CheckGround();
+            }
+        }
+        for (var i = 0; i < doorPoints.Count; i++) doorPoints[i].OnSetup();
+    }
+}
