@@ -24,6 +24,10 @@ public sealed class AppOptions
     public bool ShowHelp { get; set; }
     /// <summary>The built-in player holds and steers the finger (demos, soak runs, benchmarks).</summary>
     public bool Autoplay { get; set; }
+    /// <summary>No sound this run; the saved music and sound switches are left as they are.</summary>
+    public bool Mute { get; set; }
+    /// <summary>Write every sound as a WAV file into this folder and exit.</summary>
+    public string? ExportSounds { get; set; }
 
     /// <summary>
     /// The per-user data folder: $XDG_DATA_HOME/bunrun, or ~/.local/share/bunrun when that is unset
@@ -67,6 +71,10 @@ public sealed class AppOptions
             static (o, v) => { if (v.Length == 0) return "needs a file name"; o.Screenshot = Path.GetFullPath(v); return null; }),
         new("--autoplay", null, "let the built-in player play (mouse input is ignored)",
             static (o, _) => { o.Autoplay = true; return null; }),
+        new("--mute", null, "start without sound (the saved music and sound settings are not changed)",
+            static (o, _) => { o.Mute = true; return null; }),
+        new("--export-sounds", "DIR", "write every sound effect and the music loop as WAV files into DIR and exit",
+            static (o, v) => { if (v.Length == 0) return "needs a folder"; o.ExportSounds = Path.GetFullPath(v); return null; }),
         new("--verbose", null, "echo the game's log to standard output",
             static (o, _) => { o.Verbose = true; return null; }),
         new("--help", null, "show this help and exit",

@@ -35,7 +35,7 @@ public sealed class GameView : IDisposable
         if (renderWidth == view.Width && renderHeight == view.Height)
         {
             Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
-            DrawGame(view.X, view.Y, renderWidth, renderHeight, windowWidth, windowHeight);
+            DrawGame(view.X, view.Y, renderWidth, renderHeight, windowWidth, windowHeight, scissored: true);
             Raylib.EndScissorMode();
             return;
         }
@@ -43,7 +43,7 @@ public sealed class GameView : IDisposable
         EnsureTarget(renderWidth, renderHeight);
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Palette.Letterbox);
-        DrawGame(0, 0, renderWidth, renderHeight, renderWidth, renderHeight);
+        DrawGame(0, 0, renderWidth, renderHeight, renderWidth, renderHeight, scissored: false);
         Raylib.EndTextureMode();
         // Render textures are stored bottom-up: a negative source height turns them upright. The copy
         // is not blended: translucent surfaces left the target's alpha below one.
@@ -55,7 +55,7 @@ public sealed class GameView : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    private void DrawGame(int x, int y, int w, int h, int targetWidth, int targetHeight)
+    private void DrawGame(int x, int y, int w, int h, int targetWidth, int targetHeight, bool scissored)
     {
         var rw = _world.Rendering;
         var cam = rw.MainCamera;
@@ -66,7 +66,7 @@ public sealed class GameView : IDisposable
             DrawSky(cam, x, y, w, h);
             Scene.Draw(cam, x, y, w, h, targetWidth, targetHeight);
         }
-        UI.Draw(x, y, h);
+        UI.Draw(x, y, w, h, targetHeight, scissored);
     }
 
     private const int SkyBands = 24;
@@ -89,7 +89,8 @@ public sealed class GameView : IDisposable
             var next = SkyColor(rot, tanY, ny1, top, bottom);
             var y0 = y + h * (float)i / SkyBands;
             var y1 = y + h * (float)(i + 1) / SkyBands;
-            Raylib.DrawRectangleGradientEx(new Rectangle(x, y0, w, y1 - y0 + 0.5f), prev, next, prev, next);
+            // Corners go top left, bottom left, bottom right, top right: each band's top edge in one colour.
+            Raylib.DrawRectangleGradientEx(new Rectangle(x, y0, w, y1 - y0 + 0.5f), prev, next, next, prev);
             prev = next;
         }
     }
@@ -107,6 +108,9 @@ public sealed class GameView : IDisposable
         if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(w, h);
+        // UI masks cut shapes out with the stencil, which raylib's render textures lack.
+        var depthStencil = GlExtras.AttachDepthStencil(_target.Id, _target.Depth.Id, w, h);
+        if (depthStencil != 0) _target.Depth.Id = depthStencil;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
     }

@@ -21,6 +21,7 @@ public static class Program
             Console.Write(AppOptions.Usage());
             return ExitOk;
         }
+        if (options.ExportSounds is { } soundDir) return ExportSounds(soundDir);
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
@@ -31,6 +32,21 @@ public static class Program
             return ExitFailure;
         }
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
+    }
+
+    /// <summary>Makes every sound and writes each as "&lt;id&gt;.wav"; needs neither a window nor a data folder.</summary>
+    private static int ExportSounds(string directory)
+    {
+        try
+        {
+            foreach (var file in SoundBank.Export(directory)) Console.WriteLine(file);
+            return ExitOk;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"BunRun: cannot write the sounds into {directory}: {ex.Message}");
+            return ExitFailure;
+        }
     }
 
     private static World CreateWorld(AppOptions o, int width, int height) => new(new WorldOptions
@@ -52,6 +68,7 @@ public static class Program
         try
         {
             world.Log.Info($"BunRun {GameBootstrap.GameVersion} headless, {view.Width}x{view.Height}, data in {o.DataDirectory}");
+            _ = SoundBank.WarmUp();
             GameBootstrap.Install(world);
             var host = new HeadlessHost(world);
             var bot = o.Autoplay ? new AutoPlayer(world) : null;
@@ -105,7 +122,10 @@ public static class Program
         var exit = ExitOk;
         try
         {
-            audio = AudioOut.Open(log);
+            _ = SoundBank.WarmUp();
+            if (o.Mute) log.Info("Audio: muted for this run (--mute).");
+            else audio = AudioOut.Open(log);
+            audio.Attach(world.Audio);
             fonts = FontSet.Load();
             log.Info(fonts.IsBuiltIn ? "Font: none found on the system; using the built-in font." : "Font: " + fonts.Path);
             gameView = new GameView(world, fonts);

@@ -11,17 +11,41 @@ namespace BunRun.App;
 /// The engine's world is left-handed (Y up, +Z forward); OpenGL's is right-handed, so every position
 /// and direction crosses over with Z mirrored: model matrices get a Z flip (and meshes are uploaded
 /// with reversed winding, see <see cref="MeshCache"/>), the camera and the light are mirrored the same way.
-/// Opaque surfaces go first, then transparent ones from far to near without depth writes.
+///
+/// Renderers are grouped by mesh each frame and every group is one instanced draw: colour, emission
+/// and lighting mode travel with each instance, so pieces that only differ in those still share a
+/// draw. Surfaces cut by a clipping plane are drawn one by one, since the plane is the material's own.
+/// Order: opaque groups, cut surfaces, blob shadows, transparent surfaces from far to near (runs of one
+/// mesh still drawn together) without depth writes, then particles.
 /// </summary>
-public sealed class Renderer3D : IDisposable
+public sealed unsafe class Renderer3D : IDisposable
 {
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.4f, -0.85f, 0.35f));
+    private const int Batched = 0, Single = -1, Transparent = -2;
 
     private readonly World _world;
     private readonly MeshCache _meshes = new();
     private readonly SurfaceShader _shader;
-    private RMaterial _material;
+    private readonly EffectsRenderer _effects;
+    private readonly InstanceBuffer<SurfaceInstance> _instances = new();
+    private RMaterial _fallback;
+
+    // The renderers seen this pass, in the order met: instance data, mesh, material and their kind
+    // (a batch index ≥ 0, or Single, or Transparent).
+    private SurfaceInstance[] _seen = new SurfaceInstance[256];
+    private GpuMesh?[] _seenMesh = new GpuMesh?[256];
+    private EMaterial?[] _seenMaterial = new EMaterial?[256];
+    private int[] _seenKind = new int[256];
+    private float[] _seenDepth = new float[256];
+
+    private GpuMesh?[] _batchMesh = new GpuMesh?[64];
+    private int[] _batchStart = new int[64];
+    private int[] _batchCount = new int[64];
+
+    // Instance data in draw order, and for the ones drawn outside batches which renderer they came from.
+    private SurfaceInstance[] _upload = new SurfaceInstance[256];
+    private int[] _uploadSource = new int[256];
     private float[] _sortKeys = new float[64];
     private int[] _sortSlots = new int[64];
     private int _frame;
@@ -30,15 +54,22 @@ public sealed class Renderer3D : IDisposable
     {
         _world = world;
         _shader = new SurfaceShader();
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        _effects = new EffectsRenderer();
+        _fallback = Raylib.LoadMaterialDefault();
         if (!_shader.IsCustom) world.Log.Info("Renderer: the surface shader did not compile; drawing unlit.");
     }
 
     public MeshCache Meshes => _meshes;
+    public EffectsRenderer Effects => _effects;
     public bool HasLitShader => _shader.IsCustom;
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int DrawnLastFrame { get; private set; }
+    /// <summary>GPU draw calls the last frame's 3D scene took: mesh groups, single surfaces, shadows and particles.</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Triangles the last frame's 3D scene sent to the GPU, every instance counted.</summary>
+    public int Triangles { get; private set; }
+    /// <summary>Mesh groups drawn instanced in the last frame.</summary>
+    public int Batches { get; private set; }
 
     /// <summary>Mirrors a point or direction between the engine's space and the renderer's.</summary>
     public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -50,9 +81,9 @@ public sealed class Renderer3D : IDisposable
     /// Draws the scene. The viewport is in pixels of the current target (origin top left), whose height
     /// is <paramref name="targetHeight"/>. Leaves the 2D state as it found it.
     /// </summary>
-    public unsafe void Draw(Camera camera, int x, int y, int width, int height, int targetWidth, int targetHeight)
+    public void Draw(Camera camera, int x, int y, int width, int height, int targetWidth, int targetHeight)
     {
-        _frame++;
+        var pass = ++_frame;
         var rw = _world.Rendering;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, targetHeight - y - height, width, height);
@@ -79,19 +110,71 @@ public sealed class Renderer3D : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        var sun = rw.Sun;
-        var sunDir = sun != null && sun.IsActiveAndEnabled ? sun.Transform.Forward : DefaultSunDirection;
-        var sunColor = sun != null && sun.IsActiveAndEnabled ? Palette.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
-        var ambient = Palette.Rgb(rw.AmbientColor);
-        var ground = Vector3.Lerp(ambient, new Vector3(0.45f, 0.38f, 0.30f), 0.6f);
-        _shader.SetFrame(ToGl(sunDir), sunColor, ambient, Palette.Rgb(rw.SkyTop), ground, eye,
-            Palette.Rgb(rw.FogColor), rw.FogStart, rw.FogEnd);
+        var lighting = Lighting(rw, eye, ct);
+        var n = Gather(rw, pass, camPos, Quaternion.Inverse(camRot), near, far, tanX, tanY, out var batches, out var transparent);
+        DrawCalls = 0;
+        Triangles = 0;
+        Batches = batches;
+        DrawnLastFrame = n;
 
-        var invRot = Quaternion.Inverse(camRot);
+        if (_shader.IsCustom) DrawInstanced(rw, n, batches, transparent, lighting);
+        else DrawFallback(n, transparent);
+
+        // Nothing seen this pass is held on to until the next.
+        Array.Clear(_seenMesh, 0, n);
+        Array.Clear(_seenMaterial, 0, n);
+        Array.Clear(_batchMesh, 0, batches);
+        _meshes.Sweep(_frame);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        Rlgl.DisableDepthTest();
+        // 2D drawing is free of culling, so shapes and text never vanish for their winding.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private static FrameLighting Lighting(RenderWorld rw, Vector3 eye, BunRun.Engine.Transform camera)
+    {
+        var sun = rw.Sun;
+        var sunOn = sun != null && sun.IsActiveAndEnabled;
+        var ambient = Palette.Rgb(rw.AmbientColor);
+        return new FrameLighting
+        {
+            // The numerics matrices rlgl hands back are its column-vector matrices: P·V takes a world point to clip space.
+            ViewProj = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview(),
+            SunDir = ToGl(sunOn ? sun!.Transform.Forward : DefaultSunDirection),
+            SunColor = sunOn ? Palette.Rgb(sun!.Color) * sun.Intensity : new Vector3(0.9f),
+            Ambient = ambient,
+            SkyTop = Palette.Rgb(rw.SkyTop),
+            Horizon = Palette.Rgb(rw.SkyBottom),
+            Ground = Vector3.Lerp(ambient, new Vector3(0.45f, 0.38f, 0.30f), 0.6f),
+            ViewPos = eye,
+            FogColor = Palette.Rgb(rw.FogColor),
+            FogStart = rw.FogStart,
+            FogEnd = rw.FogEnd,
+            CamRight = ToGl(camera.Right),
+            CamUp = ToGl(camera.Up),
+        };
+    }
+
+    /// <summary>
+    /// Culls the renderers and sorts the survivors into mesh groups, single draws and transparent ones,
+    /// laying their instance data out in draw order: groups, then singles, then transparent far to near.
+    /// Returns how many renderers are in view.
+    /// </summary>
+    private int Gather(RenderWorld rw, int pass, Vector3 camPos, Quaternion invRot, float near, float far, float tanX, float tanY,
+        out int batches, out int transparentCount)
+    {
         var cullX = 1f / MathF.Sqrt(1f + tanX * tanX);
         var cullY = 1f / MathF.Sqrt(1f + tanY * tanY);
-        var transparent = 0;
-        var drawn = 0;
+        var n = 0;
+        batches = 0;
+        var singles = 0;
+        transparentCount = 0;
         for (var i = 0; i < rw.RendererSlots; i++)
         {
             var r = rw.RendererAt(i);
@@ -108,76 +191,247 @@ public sealed class Renderer3D : IDisposable
             if ((MathF.Abs(local.X) - tanX * depth) * cullX > radius) continue;
             if ((MathF.Abs(local.Y) - tanY * depth) * cullY > radius) continue;
 
-            if (r.DrawMaterial.Transparent)
+            var gpu = _meshes.Resolve(mesh, _frame);
+            if (gpu.PartCount == 0) continue;
+            var mat = r.DrawMaterial;
+            if (n == _seen.Length) GrowSeen();
+            _seen[n] = Instance(mat, model * FlipZ);
+            _seenMesh[n] = gpu;
+            _seenMaterial[n] = mat;
+            _seenDepth[n] = depth;
+            if (mat.Transparent)
             {
-                if (transparent == _sortKeys.Length)
-                {
-                    Array.Resize(ref _sortKeys, transparent * 2);
-                    Array.Resize(ref _sortSlots, transparent * 2);
-                }
-                _sortKeys[transparent] = -depth; // far first after an ascending sort
-                _sortSlots[transparent++] = i;
-                continue;
+                _seenKind[n] = Transparent;
+                transparentCount++;
             }
-            DrawRenderer(r, model);
-            drawn++;
+            else if (HasClipPlane(mat))
+            {
+                _seenKind[n] = Single;
+                singles++;
+            }
+            else
+            {
+                if (gpu.BatchPass != pass)
+                {
+                    if (batches == _batchMesh.Length) GrowBatches();
+                    gpu.BatchPass = pass;
+                    gpu.Batch = batches;
+                    _batchMesh[batches] = gpu;
+                    _batchCount[batches] = 0;
+                    batches++;
+                }
+                _seenKind[n] = Batched + gpu.Batch;
+                _batchCount[gpu.Batch]++;
+            }
+            n++;
         }
+
+        if (_upload.Length < n)
+        {
+            var size = Math.Max(n, _upload.Length * 2);
+            Array.Resize(ref _upload, size);
+            Array.Resize(ref _uploadSource, size);
+        }
+        var cursor = 0;
+        for (var b = 0; b < batches; b++)
+        {
+            _batchStart[b] = cursor;
+            cursor += _batchCount[b];
+            _batchCount[b] = 0; // refilled below as the slots are taken
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var kind = _seenKind[i];
+            if (kind < Batched) continue;
+            var slot = _batchStart[kind] + _batchCount[kind]++;
+            _upload[slot] = _seen[i];
+            _uploadSource[slot] = i;
+        }
+        if (singles > 0)
+            for (var i = 0; i < n; i++)
+            {
+                if (_seenKind[i] != Single) continue;
+                _upload[cursor] = _seen[i];
+                _uploadSource[cursor++] = i;
+            }
+        if (transparentCount > 0)
+        {
+            if (_sortKeys.Length < transparentCount)
+            {
+                _sortKeys = new float[Math.Max(transparentCount, _sortKeys.Length * 2)];
+                _sortSlots = new int[_sortKeys.Length];
+            }
+            var t = 0;
+            for (var i = 0; i < n; i++)
+            {
+                if (_seenKind[i] != Transparent) continue;
+                _sortKeys[t] = -_seenDepth[i]; // far first after an ascending sort
+                _sortSlots[t++] = i;
+            }
+            Array.Sort(_sortKeys, _sortSlots, 0, transparentCount);
+            for (var k = 0; k < transparentCount; k++)
+            {
+                var i = _sortSlots[k];
+                _upload[cursor] = _seen[i];
+                _uploadSource[cursor++] = i;
+            }
+        }
+        return n;
+    }
+
+    private void DrawInstanced(RenderWorld rw, int n, int batches, int transparent, in FrameLighting lighting)
+    {
+        var calls = 0;
+        var triangles = 0;
+        _instances.Upload(new ReadOnlySpan<SurfaceInstance>(_upload, 0, n));
+        _shader.Begin(lighting);
+        for (var b = 0; b < batches; b++) calls += DrawRange(_batchMesh[b]!, _batchStart[b], _batchCount[b], ref triangles);
+
+        var opaqueEnd = n - transparent;
+        var singleStart = batches > 0 ? _batchStart[batches - 1] + _batchCount[batches - 1] : 0;
+        for (var k = singleStart; k < opaqueEnd; k++) calls += DrawSingle(k, ref triangles);
+
+        calls += _effects.DrawShadows(rw, lighting, ref triangles);
 
         if (transparent > 0)
         {
-            Array.Sort(_sortKeys, _sortSlots, 0, transparent);
+            _shader.Begin(lighting);
             Rlgl.DisableDepthMask();
-            for (var k = 0; k < transparent; k++)
+            for (var k = opaqueEnd; k < n;)
             {
-                var r = rw.RendererAt(_sortSlots[k])!;
-                DrawRenderer(r, ModelMatrix(r));
-                drawn++;
+                var src = _uploadSource[k];
+                if (HasClipPlane(_seenMaterial[src]!)) { calls += DrawSingle(k, ref triangles); k++; continue; }
+                // Neighbours in the far-to-near order that share a mesh go together; the order holds inside a draw.
+                var mesh = _seenMesh[src];
+                var end = k + 1;
+                while (end < n && _seenMesh[_uploadSource[end]] == mesh && !HasClipPlane(_seenMaterial[_uploadSource[end]]!)) end++;
+                calls += DrawRange(mesh!, k, end - k, ref triangles);
+                k = end;
             }
             Rlgl.EnableDepthMask();
         }
-        DrawnLastFrame = drawn;
-        _meshes.Sweep(_frame);
+        Rlgl.DisableShader();
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
-        Rlgl.DisableDepthTest();
-        // 2D drawing is free of culling, so shapes and text never vanish for their winding.
-        Rlgl.DisableBackfaceCulling();
+        calls += _effects.DrawParticles(rw, lighting, ref triangles);
+        Rlgl.DisableShader();
+        DrawCalls = calls;
+        Triangles = triangles;
     }
 
-    private unsafe void DrawRenderer(MeshRenderer r, Matrix4x4 model)
+    /// <summary>One instanced draw per part of the mesh for instances [first, first + count).</summary>
+    private int DrawRange(GpuMesh mesh, int first, int count, ref int triangles)
     {
-        var parts = _meshes.Get(r.Mesh!, _frame);
-        if (parts.Length == 0) return;
-        var mat = r.DrawMaterial!;
-        var emission = mat.IsKeywordEnabled("_EMISSION") ? Palette.Rgb(mat.GetColor("_EmissionColor")) : Vector3.Zero;
-        _shader.SetSurface(!string.Equals(mat.Shader, "Unlit", StringComparison.OrdinalIgnoreCase), mat.Smoothness, emission);
+        var parts = mesh.Parts;
+        for (var p = 0; p < parts.Length; p++)
+        {
+            var part = parts[p];
+            Rlgl.EnableVertexArray(part.VaoId);
+            if (part.Colors == null)
+            {
+                // Meshes without vertex colours read the attribute's current value: white.
+                var white = Vector4.One;
+                Rlgl.SetVertexAttributeDefault(3, &white, 3, 4);
+            }
+            _instances.Bind(InstanceSlots.SurfaceModel, 6, first);
+            Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
+            triangles += part.TriangleCount * count;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        return parts.Length;
+    }
+
+    /// <summary>A surface with its own clipping plane; the inside of the cut shows through the gap, so both faces are drawn.</summary>
+    private int DrawSingle(int slot, ref int triangles)
+    {
+        var src = _uploadSource[slot];
+        var mat = _seenMaterial[src]!;
         var clip = ClipPlane(mat, out var normal, out var pos);
         _shader.SetClip(clip, normal, pos, mat.HasColor("_CutoffColor") ? Palette.Rgb(mat.GetColor("_CutoffColor")) : Vector3.One);
-        // The inside of a cut piece shows through the gap: both faces are needed then.
         if (clip) Rlgl.DisableBackfaceCulling();
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Palette.ToRaylib(mat.Color);
-        var m = Matrix4x4.Transpose(model * FlipZ);
-        for (var p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], _material, m);
-        if (clip) Rlgl.EnableBackfaceCulling();
+        var calls = DrawRange(_seenMesh[src]!, slot, 1, ref triangles);
+        if (clip)
+        {
+            Rlgl.EnableBackfaceCulling();
+            _shader.SetClip(false, Vector3.Zero, Vector3.Zero, Vector3.One);
+        }
+        return calls;
+    }
+
+    /// <summary>Without our shader: raylib's own, unlit, one renderer at a time; no shadows or particles.</summary>
+    private void DrawFallback(int n, int transparent)
+    {
+        var calls = 0;
+        var triangles = 0;
+        for (var k = 0; k < n; k++)
+        {
+            if (k == n - transparent) Rlgl.DisableDepthMask();
+            ref var inst = ref _upload[k];
+            _fallback.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(
+                (byte)Math.Clamp(inst.Tint.X * 255f, 0f, 255f), (byte)Math.Clamp(inst.Tint.Y * 255f, 0f, 255f),
+                (byte)Math.Clamp(inst.Tint.Z * 255f, 0f, 255f), (byte)Math.Clamp(inst.Tint.W * 255f, 0f, 255f));
+            var m = Matrix4x4.Transpose(inst.Model);
+            var parts = _seenMesh[_uploadSource[k]]!.Parts;
+            for (var p = 0; p < parts.Length; p++)
+            {
+                Raylib.DrawMesh(parts[p], _fallback, m);
+                calls++;
+                triangles += parts[p].TriangleCount;
+            }
+        }
+        Rlgl.EnableDepthMask();
+        DrawCalls = calls;
+        Triangles = triangles;
+    }
+
+    private static SurfaceInstance Instance(EMaterial mat, in Matrix4x4 model)
+    {
+        var lit = !string.Equals(mat.Shader, "Unlit", StringComparison.OrdinalIgnoreCase);
+        var emission = mat.IsKeywordEnabled("_EMISSION") ? Palette.Rgb(mat.GetColor("_EmissionColor")) : Vector3.Zero;
+        var c = mat.Color;
+        return new SurfaceInstance
+        {
+            Model = model,
+            Tint = new Vector4(c.R, c.G, c.B, c.A),
+            Emission = new Vector4(emission, lit ? Math.Clamp(mat.Smoothness, 0f, 1f) : -1f),
+        };
+    }
+
+    private static bool HasClipPlane(EMaterial mat)
+    {
+        if (!mat.HasVector("_ClipPlaneNormal")) return false;
+        var n = mat.GetVector("_ClipPlaneNormal");
+        return n.X * n.X + n.Y * n.Y + n.Z * n.Z >= 1e-10f;
     }
 
     /// <summary>The material's clipping plane in the renderer's space; false when it has none (or a zero normal).</summary>
     private static bool ClipPlane(EMaterial mat, out Vector3 normal, out Vector3 pos)
     {
         normal = pos = Vector3.Zero;
-        if (!mat.HasVector("_ClipPlaneNormal")) return false;
+        if (!HasClipPlane(mat)) return false;
         var n = mat.GetVector("_ClipPlaneNormal");
-        var n3 = new Vector3(n.X, n.Y, n.Z);
-        if (n3.LengthSquared() < 1e-10f) return false;
         var p = mat.GetVector("_ClipPlanePos");
-        normal = ToGl(Vector3.Normalize(n3));
+        normal = ToGl(Vector3.Normalize(new Vector3(n.X, n.Y, n.Z)));
         pos = ToGl(new Vector3(p.X, p.Y, p.Z));
         return true;
+    }
+
+    private void GrowSeen()
+    {
+        var size = _seen.Length * 2;
+        Array.Resize(ref _seen, size);
+        Array.Resize(ref _seenMesh, size);
+        Array.Resize(ref _seenMaterial, size);
+        Array.Resize(ref _seenKind, size);
+        Array.Resize(ref _seenDepth, size);
+    }
+
+    private void GrowBatches()
+    {
+        var size = _batchMesh.Length * 2;
+        Array.Resize(ref _batchMesh, size);
+        Array.Resize(ref _batchStart, size);
+        Array.Resize(ref _batchCount, size);
     }
 
     private static float MaxScale(in Matrix4x4 m)
@@ -191,9 +445,9 @@ public sealed class Renderer3D : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        // The material owns only its maps; the shader is released on its own.
-        _material.Shader.Id = Rlgl.GetShaderIdDefault();
-        Raylib.UnloadMaterial(_material);
+        _instances.Dispose();
+        _effects.Dispose();
+        Raylib.UnloadMaterial(_fallback);
         _shader.Dispose();
     }
 }

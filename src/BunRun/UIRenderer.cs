@@ -38,28 +38,187 @@ public sealed class UIRenderer
 
     /// <summary>
     /// Draws every item of the last built list. The game's pixels (renderWidth × renderHeight) start at
-    /// (offsetX, offsetY) of the target, top left.
+    /// (offsetX, offsetY) of the target, top left; the target is <paramref name="targetHeight"/> pixels
+    /// tall. <paramref name="scissored"/> tells whether a scissor to the game's pixels is on (and must be
+    /// left on); masks narrow it while they clip and give it back afterwards.
     /// </summary>
-    public void Draw(float offsetX, float offsetY, int renderHeight)
+    public void Draw(float offsetX, float offsetY, int renderWidth, int renderHeight, int targetHeight, bool scissored)
     {
         _ox = offsetX;
         _oy = offsetY;
+        _w = renderWidth;
         _h = renderHeight;
+        _targetHeight = targetHeight;
+        _scissored = scissored;
+        _clip = -1;
         var ui = _world.UI;
+        BeginMasks(ui);
         for (var i = 0; i < ui.DrawCount; i++)
         {
             ref var item = ref ui.DrawItem(i);
-            if (item.Alpha <= 0.001f || item.Graphic == null || item.Graphic.IsDestroyed) continue;
-            _m = item.ToScreen;
-            _alpha = item.Alpha;
-            _pxPerUnit = MathF.Sqrt(MathF.Abs(_m.M11 * _m.M22 - _m.M12 * _m.M21));
-            switch (item.Graphic)
+            var graphic = item.Graphic;
+            if (graphic != null && graphic.IsDestroyed) continue;
+            Place(item);
+            switch (item.MaskRole)
             {
-                case EImage image: DrawImage(image, item.RectMin, item.RectMax); break;
-                case Text text: DrawText(text, item.RectMin, item.RectMax); break;
+                case UIMaskRole.Begin:
+                    BeginMask(ui, item);
+                    continue;
+                case UIMaskRole.End:
+                    EndMask(ui, item);
+                    continue;
             }
+            if (item.Alpha <= 0.001f || graphic == null) continue;
+            ApplyClip(ui, item.Clip);
+            DrawGraphic(graphic, item);
         }
         Rlgl.DrawRenderBatchActive();
+        ApplyClip(ui, -1);
+    }
+
+    private void Place(in UIDrawItem item)
+    {
+        _m = item.ToScreen;
+        _alpha = item.Alpha;
+        _pxPerUnit = MathF.Sqrt(MathF.Abs(_m.M11 * _m.M22 - _m.M12 * _m.M21));
+    }
+
+    private void DrawGraphic(Graphic graphic, in UIDrawItem item)
+    {
+        switch (graphic)
+        {
+            case EImage image: DrawImage(image, item.RectMin, item.RectMax, shapeOnly: false); break;
+            case Text text: DrawText(text, item.RectMin, item.RectMax); break;
+        }
+    }
+
+    // ---- masks --------------------------------------------------------------------------------
+    // Every mask narrows the scissor to its bounds on screen. A mask whose shape the scissor cannot
+    // follow (rotated, round, an icon) also writes its shape into the stencil, one level deeper than
+    // the mask around it; what it clips draws only where the stencil has reached that level. When the
+    // mask ends its shape is taken back out, leaving the stencil as the enclosing mask needs it.
+
+    private bool[] _maskStencil = new bool[8];
+    private int[] _maskLevel = new int[8];
+    private bool _stencil;
+    private bool _stencilCleared;
+    private int _clip;
+    private bool _scissored;
+    private float _w;
+    private int _targetHeight;
+
+    private void BeginMasks(UISystem ui)
+    {
+        if (_maskStencil.Length < ui.MaskCount)
+        {
+            _maskStencil = new bool[Math.Max(ui.MaskCount, _maskStencil.Length * 2)];
+            _maskLevel = new int[_maskStencil.Length];
+        }
+        _stencil = ui.MaskCount > 0 && GlExtras.CurrentStencilBits() > 0;
+        _stencilCleared = false;
+        for (var m = 0; m < ui.MaskCount; m++)
+        {
+            ref readonly var info = ref ui.MaskAt(m);
+            var parentLevel = info.Parent >= 0 ? _maskLevel[info.Parent] : 0;
+            _maskStencil[m] = _stencil && !(info.IsAxisAligned && IsRectangle(info.Graphic));
+            _maskLevel[m] = parentLevel + (_maskStencil[m] ? 1 : 0);
+        }
+    }
+
+    /// <summary>Shapes a scissor can follow exactly: a plain rectangle (or a mask with no graphic, or a text's box).</summary>
+    private static bool IsRectangle(Graphic? g) => g switch
+    {
+        null or Text => true,
+        EImage img => img.Shape == ImageShape.Rect && (img.FillMethod == FillMethod.None || img.FillAmount >= 1f),
+        _ => true,
+    };
+
+    private void BeginMask(UISystem ui, in UIDrawItem item)
+    {
+        var m = item.MaskIndex;
+        ref readonly var info = ref ui.MaskAt(m);
+        ApplyClip(ui, item.Clip);
+        if (info.ShowGraphic && item.Graphic != null && item.Alpha > 0.001f) DrawGraphic(item.Graphic, item);
+        if (_maskStencil[m]) WriteMaskShape(ui, item, info.Parent >= 0 ? _maskLevel[info.Parent] : 0, GlExtras.Incr);
+    }
+
+    private void EndMask(UISystem ui, in UIDrawItem item)
+    {
+        var m = item.MaskIndex;
+        if (!_maskStencil[m]) return;
+        ApplyClip(ui, item.Clip);
+        WriteMaskShape(ui, item, _maskLevel[m], GlExtras.Decr);
+    }
+
+    /// <summary>Steps the stencil up or down where the mask's shape covers pixels at <paramref name="level"/>; no colour is drawn.</summary>
+    private void WriteMaskShape(UISystem ui, in UIDrawItem item, int level, uint step)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!_stencilCleared)
+        {
+            // The whole game view, not just the current clip, so no mask of an earlier frame lingers.
+            SetScissor(_ox, _oy, _ox + _w, _oy + _h);
+            GlExtras.ClearStencil();
+            _stencilCleared = true;
+            _clip = int.MinValue;
+            ApplyClip(ui, item.Clip);
+        }
+        GlExtras.StencilTest(true);
+        GlExtras.Stencil(GlExtras.Equal, level, step);
+        Rlgl.ColorMask(false, false, false, false);
+        var alpha = _alpha;
+        _alpha = 1f;
+        if (item.Graphic is EImage image) DrawImage(image, item.RectMin, item.RectMax, shapeOnly: true);
+        else
+        {
+            var n = BuildShape(_poly, ImageShape.Rect, 0f, item.RectMin, item.RectMax, 0f);
+            FillFan(_poly, n, RColor.White, RColor.White, 0, 1);
+        }
+        _alpha = alpha;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        // The clip's own stencil state is set again by the next draw.
+        _clip = int.MinValue;
+    }
+
+    /// <summary>Clips what follows to mask <paramref name="clip"/> (−1: only to the game view).</summary>
+    private void ApplyClip(UISystem ui, int clip)
+    {
+        if (clip == _clip) return;
+        Rlgl.DrawRenderBatchActive();
+        _clip = clip;
+        if (clip < 0)
+        {
+            if (_stencil) GlExtras.StencilTest(false);
+            if (_scissored) SetScissor(_ox, _oy, _ox + _w, _oy + _h);
+            else Rlgl.DisableScissorTest();
+            return;
+        }
+        ref readonly var info = ref ui.MaskAt(clip);
+        // Game pixels (origin bottom left) to target pixels (origin top left).
+        SetScissor(_ox + info.ScreenMin.X, _oy + _h - info.ScreenMax.Y, _ox + info.ScreenMax.X, _oy + _h - info.ScreenMin.Y);
+        var level = _maskLevel[clip];
+        if (level > 0)
+        {
+            GlExtras.StencilTest(true);
+            GlExtras.Stencil(GlExtras.Equal, level, GlExtras.Keep);
+        }
+        else if (_stencil) GlExtras.StencilTest(false);
+    }
+
+    /// <summary>Scissor to a rectangle of the target (pixels, origin top left), kept inside the game view.</summary>
+    private void SetScissor(float left, float top, float right, float bottom)
+    {
+        left = MathF.Max(left, _ox);
+        top = MathF.Max(top, _oy);
+        right = MathF.Min(right, _ox + _w);
+        bottom = MathF.Min(bottom, _oy + _h);
+        var x0 = (int)MathF.Floor(left);
+        var y0 = (int)MathF.Floor(top);
+        var x1 = Math.Max(x0, (int)MathF.Ceiling(right));
+        var y1 = Math.Max(y0, (int)MathF.Ceiling(bottom));
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, _targetHeight - y1, x1 - x0, y1 - y0);
     }
 
     // ---- placement ----------------------------------------------------------------------------
@@ -83,16 +242,18 @@ public sealed class UIRenderer
 
     // ---- images -------------------------------------------------------------------------------
 
-    private void DrawImage(EImage img, Vector2 min, Vector2 max)
+    /// <summary>An image; <paramref name="shapeOnly"/> leaves out its shadow and outline (a mask's shape).</summary>
+    private void DrawImage(EImage img, Vector2 min, Vector2 max, bool shapeOnly)
     {
         var top = Tint(img.Color);
         var bottom = img.BottomColor is { } b ? Tint(b) : top;
-        var hasShadow = img.ShadowOffset != Vector2.Zero;
+        var hasShadow = img.ShadowOffset != Vector2.Zero && !shapeOnly;
+        var hasOutline = img.OutlineWidth > 0 && img.OutlineColor.A > 0 && !shapeOnly;
 
         if (img.Shape == ImageShape.Icon)
         {
             if (hasShadow) DrawIcon(img.Icon, min + img.ShadowOffset, max + img.ShadowOffset, Shadow(0.3f), true);
-            if (img.OutlineWidth > 0 && img.OutlineColor.A > 0) DrawIconOutline(img.Icon, min, max, img.OutlineWidth, Tint(img.OutlineColor));
+            if (hasOutline) DrawIconOutline(img.Icon, min, max, img.OutlineWidth, Tint(img.OutlineColor));
             DrawIcon(img.Icon, min, max, top, false);
             return;
         }
@@ -130,7 +291,7 @@ public sealed class UIRenderer
             }
         }
 
-        if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
+        if (hasOutline)
         {
             var w = img.OutlineWidth;
             var inner = BuildShape(_inner, img.Shape, img.CornerRadius, min, max, 0f);
@@ -515,6 +676,10 @@ public sealed class UIRenderer
 
     // ---- text ---------------------------------------------------------------------------------
 
+    private TextLine[] _lines = new TextLine[16];
+    private float[] _advance = new float[256];
+    private readonly Dictionary<int, float> _glyphAdvance = new();
+
     private unsafe void DrawText(Text text, Vector2 min, Vector2 max)
     {
         var value = text.Value;
@@ -533,8 +698,17 @@ public sealed class UIRenderer
         var topY = MathF.Min(a.Y, b.Y);
         var bottomY = MathF.Max(a.Y, b.Y);
 
-        var lines = 1;
-        foreach (var ch in value) if (ch == '\n') lines++;
+        if (_advance.Length < value.Length) _advance = new float[Math.Max(value.Length, _advance.Length * 2)];
+        var scale = px / Math.Max(1, font.BaseSize);
+        for (var i = 0; i < value.Length; i++) _advance[i] = Advance(font, value, i) * scale;
+        // A little slack so a line measured to fit exactly is not broken by rounding.
+        var lines = TextLayout.Break(value, _advance.AsSpan(0, value.Length), spacing, right - left + 0.5f, text.Wrap, _lines);
+        if (lines > _lines.Length)
+        {
+            _lines = new TextLine[Math.Max(lines, _lines.Length * 2)];
+            lines = TextLayout.Break(value, _advance.AsSpan(0, value.Length), spacing, right - left + 0.5f, text.Wrap, _lines);
+        }
+
         var blockH = lines * lineHeight - (lineHeight - px);
         var align = text.Alignment;
         var row = (int)align / 3; // 0 upper, 1 middle, 2 lower
@@ -554,25 +728,22 @@ public sealed class UIRenderer
         var shadowOff = new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * _pxPerUnit;
         var shadow = Shadow(0.35f * text.Color.A);
 
-        var start = 0;
-        while (start <= value.Length)
+        for (var l = 0; l < lines; l++)
         {
-            var end = value.IndexOf('\n', start);
-            if (end < 0) end = value.Length;
-            var len = Encode(value.AsSpan(start, end - start));
-            fixed (byte* p = _utf8)
+            var line = _lines[l];
+            var len = Encode(value.AsSpan(line.Start, line.Length));
+            var x = col switch
             {
-                var s = (sbyte*)p;
-                var size = Raylib.MeasureTextEx(font, s, px, spacing);
-                var x = col switch
+                0 => left,
+                1 => (left + right - line.Width) * 0.5f,
+                _ => right - line.Width,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (len > 0)
+            {
+                fixed (byte* p = _utf8)
                 {
-                    0 => left,
-                    1 => (left + right - size.X) * 0.5f,
-                    _ => right - size.X,
-                };
-                var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-                if (len > 0)
-                {
+                    var s = (sbyte*)p;
                     if (hasShadow) Raylib.DrawTextEx(font, s, pos + shadowOff, px, spacing, shadow);
                     if (hasOutline)
                     {
@@ -586,8 +757,26 @@ public sealed class UIRenderer
                 }
             }
             y += lineHeight;
-            start = end + 1;
         }
+    }
+
+    /// <summary>
+    /// A character's advance at the font's own size, as raylib lays text out. The second half of a
+    /// surrogate pair adds nothing: the pair is one glyph, measured at its first half.
+    /// </summary>
+    private unsafe float Advance(Font font, string value, int i)
+    {
+        var c = value[i];
+        if (char.IsLowSurrogate(c)) return 0f;
+        var codepoint = char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1])
+            ? char.ConvertToUtf32(c, value[i + 1])
+            : c;
+        if (_glyphAdvance.TryGetValue(codepoint, out var adv)) return adv;
+        var index = Raylib.GetGlyphIndex(font, codepoint);
+        var glyph = font.Glyphs[index];
+        adv = glyph.AdvanceX > 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
+        _glyphAdvance[codepoint] = adv;
+        return adv;
     }
 
     /// <summary>UTF-8 with a terminating zero into the shared buffer; returns the byte count.</summary>

@@ -13,6 +13,8 @@ public class AppOptionsTests
         Assert.Null(o.Seed);
         Assert.Null(o.Screenshot);
         Assert.False(o.Verbose);
+        Assert.False(o.Mute);
+        Assert.Null(o.ExportSounds);
         Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "bunrun"), o.DataDirectory);
     }
@@ -26,6 +28,12 @@ public class AppOptionsTests
     [InlineData("--window 100X8000", "window=100x8000")]
     [InlineData("--verbose --frames 1 --screenshot shot.png", "verbose=True;frames=1;screenshot=shot.png")]
     [InlineData("--frames 5 --frames 9", "frames=9")]
+    [InlineData("--mute --autoplay", "mute=True")]
+    [InlineData("--export-sounds out/sounds", "exportSounds=out/sounds")]
+    [InlineData("--export-sounds=sfx --headless", "exportSounds=sfx;headless=True")]
+    [InlineData("--export-sounds", "error:--export-sounds needs a value (DIR)")]
+    [InlineData("--export-sounds=", "error:--export-sounds: needs a folder")]
+    [InlineData("--mute=no", "error:--mute takes no value")]
     [InlineData("--help --bogus", "error:unknown option '--bogus'")]
     [InlineData("--bogus", "error:unknown option '--bogus'")]
     [InlineData("-h", "error:unknown option '-h'")]
@@ -68,9 +76,11 @@ public class AppOptionsTests
                 "seed" => o.Seed?.ToString(),
                 "window" => $"{o.WindowWidth}x{o.WindowHeight}",
                 "screenshot" => o.Screenshot,
+                "mute" => o.Mute.ToString(),
+                "exportSounds" => o.ExportSounds,
                 _ => throw new ArgumentException("unknown key " + key),
             };
-            if (key == "screenshot") Assert.Equal(Path.GetFullPath(value), actual);
+            if (key is "screenshot" or "exportSounds") Assert.Equal(Path.GetFullPath(value), actual);
             else Assert.Equal(value, actual);
         }
     }
@@ -89,7 +99,7 @@ public class AppOptionsTests
         var r = AppOptions.Parse(["--help"]);
         Assert.True(r.Options!.ShowHelp);
         var usage = AppOptions.Usage();
-        foreach (var name in new[] { "--data-dir DIR", "--headless", "--frames N", "--seed N", "--window WxH", "--screenshot FILE", "--verbose", "--help" })
+        foreach (var name in new[] { "--data-dir DIR", "--headless", "--frames N", "--seed N", "--window WxH", "--screenshot FILE", "--verbose", "--mute", "--export-sounds DIR", "--help" })
             Assert.Contains(name, usage);
     }
 }

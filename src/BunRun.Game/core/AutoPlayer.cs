@@ -5,32 +5,69 @@ namespace BunRun.Game;
 
 /// <summary>
 /// A built-in player for demos, soak runs and benchmarks: it feeds the finger as a person would. It
-/// waits a moment, presses, and while the column runs it slides toward the nearest thing worth taking
-/// ahead of the lead (a spare burger or an ingredient pad), releasing now and then as players do.
+/// taps to start each level, holds to run and slides toward the nearest thing worth taking ahead (a spare
+/// burger, an ingredient point, a gate), steering clear of the pieces that hurt or take burgers, and
+/// releases now and then as players do. When a level ends it lifts and taps again for the next.
 /// </summary>
 public sealed class AutoPlayer
 {
+    /// <summary>How far ahead of the column's root it looks for something to take.</summary>
+    public const float LOOK_AHEAD = 30f;
+    /// <summary>How far ahead it starts to dodge a hazard.</summary>
+    public const float DODGE_AHEAD = 9f;
+
+    private static readonly string[] HazardKinds =
+    {
+        "BurgerCut", "BurgerFlat", "MachineSell", "Obst_Hand", "BurgerHurt", "AddStone", "Obst_CockroachesLane", "Obst_Rolling",
+    };
+    private static readonly float[] Lanes = { 0f, -1.5f, 1.5f, -3f, 3f };
+
     private readonly World _world;
+    private readonly List<Vector3> _targets = new(64);
+    private readonly List<(float MinX, float MaxX, float MinZ, float MaxZ)> _hazards = new(32);
+    private readonly List<Collider> _colliders = new(8);
+    private Level? _level;
     private float _time;
+    private float _idle;
+    private float _playTime;
     private bool _held;
     private float _x;
 
     public AutoPlayer(World world) { _world = world; }
 
+    /// <summary>Levels it has started.</summary>
+    public int LevelsStarted { get; private set; }
+
     /// <summary>Call before each frame: writes the finger for that frame.</summary>
     public void Feed()
     {
         var w = _world;
-        _time += w.Time.CaptureDeltaTime;
-        var screen = w.Screen;
+        var dt = w.Time.CaptureDeltaTime;
+        _time += dt;
         if (_time < 0.6f) return; // let the first scene settle, as a person would look first
+        var screen = w.Screen;
+        var inPlay = GameManager.HasInstance && GameManager.Instance.IsState(GameState.GamePlay);
+        var waiting = LevelManager.HasInstance && LevelManager.Instance.IsWaitingForPlay;
 
-        // Short lifts every few seconds so presses and releases both get exercised.
-        var phase = _time % 7f;
-        var wantHeld = phase < 6.6f;
+        bool wantHeld;
+        if (inPlay)
+        {
+            _idle = 0f;
+            _playTime += dt;
+            // Short lifts every few seconds so presses and releases both get exercised.
+            wantHeld = _playTime % 7f < 6.6f;
+        }
+        else
+        {
+            _playTime = 0f;
+            _idle += dt;
+            // Between levels: lift, look a moment, then tap the waiting level to start it.
+            wantHeld = waiting && _idle > 0.5f && !_held;
+            if (wantHeld && !_held) LevelsStarted++;
+        }
 
-        var targetX = AimX();
-        _x = MathX.MoveTowards(_x, targetX, w.Time.CaptureDeltaTime * 4f);
+        var targetX = inPlay ? AimX() : 0f;
+        _x = MathX.MoveTowards(_x, targetX, dt * 5f);
         // Lead x in -4..4 maps onto the middle of the screen; keep a little inside the range.
         var px = screen.Width * 0.5f + _x / 4f * (screen.Width * 370f / 1080f);
         var pos = new Vector2(px, screen.Height * 0.3f);
@@ -45,24 +82,81 @@ public sealed class AutoPlayer
     private float AimX()
     {
         var column = Player.Instance;
-        if (column == null) return 0f;
+        var level = LevelManager.HasInstance ? LevelManager.Instance.level : null;
+        if (column == null || level == null) return 0f;
+        if (!ReferenceEquals(level, _level)) Learn(level);
         var lead = column.Transform.Position;
+
         var best = float.MaxValue;
         var aim = 0f;
-        var points = TestTrackTargets.Current;
-        for (var i = 0; i < points.Count; i++)
+        for (var i = 0; i < _targets.Count; i++)
         {
-            var p = points[i];
+            var p = _targets[i];
             var dz = p.Z - lead.Z;
-            if (dz < 2f || dz > 30f) continue;
+            if (dz < 1.5f || dz > LOOK_AHEAD) continue;
             if (dz < best) { best = dz; aim = p.X; }
         }
-        return MathX.Clamp(aim, -3.5f, 3.5f);
+        aim = MathX.Clamp(aim, -3.5f, 3.5f);
+        if (!Blocked(aim, lead.Z)) return aim;
+        // The way to it is blocked: take the free lane nearest to it.
+        var bestLane = aim;
+        var bestCost = float.MaxValue;
+        for (var i = 0; i < Lanes.Length; i++)
+        {
+            if (Blocked(Lanes[i], lead.Z)) continue;
+            var cost = MathF.Abs(Lanes[i] - aim) + MathF.Abs(Lanes[i] - _x) * 0.5f;
+            if (cost < bestCost) { bestCost = cost; bestLane = Lanes[i]; }
+        }
+        return bestLane;
     }
-}
 
-/// <summary>What the autoplayer may aim at on the current track; the track fills it.</summary>
-public static class TestTrackTargets
-{
-    public static readonly List<Vector3> Current = new();
+    private bool Blocked(float x, float z)
+    {
+        const float half = 1.1f; // a burger and a little room
+        for (var i = 0; i < _hazards.Count; i++)
+        {
+            var h = _hazards[i];
+            if (h.MaxZ < z - 1f || h.MinZ > z + DODGE_AHEAD) continue;
+            if (x + half > h.MinX && x - half < h.MaxX) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Reads a new level once: where its pick-ups stand and where its hazards reach.</summary>
+    private void Learn(Level level)
+    {
+        _level = level;
+        _targets.Clear();
+        _hazards.Clear();
+        for (var i = 0; i < level.burgerPoints.Count; i++) AddTarget(level.burgerPoints[i]);
+        for (var i = 0; i < level.itemPoints.Count; i++) AddTarget(level.itemPoints[i]);
+        // One gate per row: the first; then its points.
+        for (var i = 0; i < level.doorPoints.Count; i++)
+        {
+            var gate = level.doorPoints[i];
+            if (!gate.IsAlive()) continue;
+            var group = gate.GetComponentInParent<DoorGroup>();
+            if (group != null && group.doorBurgerItems.Count > 0 && !ReferenceEquals(group.doorBurgerItems[0], gate)) continue;
+            AddTarget(gate);
+            for (var j = 0; j < gate.burgerItemPoints.Length; j++) AddTarget(gate.burgerItemPoints[j]);
+        }
+        for (var i = 0; i < level.built.Count; i++)
+        {
+            var go = level.built[i];
+            if (go == null || Array.IndexOf(HazardKinds, level.kinds[i]) < 0) continue;
+            _colliders.Clear();
+            go.GetComponentsInChildren(_colliders);
+            for (var c = 0; c < _colliders.Count; c++)
+            {
+                if (!_colliders[c].IsTrigger) continue;
+                var (min, max) = _colliders[c].Bounds;
+                _hazards.Add((min.X, max.X, min.Z, max.Z));
+            }
+        }
+    }
+
+    private void AddTarget(Component? c)
+    {
+        if (c.IsAlive()) _targets.Add(c!.Transform.Position);
+    }
 }

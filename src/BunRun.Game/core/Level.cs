@@ -20,6 +20,10 @@ public sealed class Level : Component
     public LevelFile? file;
     /// <summary>The object built for each entry of the file's "components", in file order (none where it failed).</summary>
     public readonly List<GameObject?> built = new();
+    /// <summary>The kind of each entry of <see cref="built"/>.</summary>
+    public readonly List<string> kinds = new();
+    /// <summary>What went wrong while building, each line naming the file and the JSON path.</summary>
+    public readonly List<string> problems = new();
 
     /// <summary>Places the ingredients, the free burgers and the gates, in that order.</summary>
     public void OnInit()
@@ -58,9 +62,22 @@ public sealed class Level : Component
         GameObject.GetComponentsInChildren(burgerPoints, includeInactive: true);
         GameObject.GetComponentsInChildren(itemPoints, includeInactive: true);
         GameObject.GetComponentsInChildren(doorPoints, includeInactive: true);
-        // A burger point makes its own ingredient point at level start; one it already made is not a free point.
-        for (var i = itemPoints.Count - 1; i >= 0; i--)
-            if (itemPoints[i].GetComponentInParent<BurgerPoint>() != null) itemPoints.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// What <see cref="GetItem"/> and then <see cref="ResetItemPoint"/> leave in the lists, without placing
+    /// anything: every burger point and gate under <paramref name="root"/>, and the ingredient points no gate fills.
+    /// </summary>
+    public static void FindPoints(GameObject root, List<BurgerPoint> burgerPoints, List<BurgerItemPoint> itemPoints, List<DoorBurgerItem> doorPoints)
+    {
+        root.GetComponentsInChildren(burgerPoints, includeInactive: true);
+        root.GetComponentsInChildren(itemPoints, includeInactive: true);
+        root.GetComponentsInChildren(doorPoints, includeInactive: true);
+        for (var i = 0; i < doorPoints.Count; i++)
+        {
+            var points = doorPoints[i].burgerItemPoints;
+            for (var j = 0; j < points.Length; j++) itemPoints.Remove(points[j]);
+        }
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using BunRun.Engine;
+
 namespace BunRun.Game;
 
 /// <summary>

@@ -104,13 +104,43 @@ public static class Scenes
         var gm = world.CreateObject("GameManager");
         var manager = gm.AddComponent<GameManager>();
         manager.userData = new UserData();
-        world.CreateObject("LevelManager").AddComponent<LevelManager>();
+        SoundManager.Place(world, manager.userData);
         var pools = world.CreateObject("PoolControler").AddComponent<PoolControler>();
         pools.burgerItemData = RunnerContent.ItemData(world);
         MainSceneArt.Build(world);
+        world.Instantiate(RunnerContent.ColumnPrefab(world)!);
 
-        var column = world.Instantiate(RunnerContent.ColumnPrefab(world)!).GetComponent<BurgerControl>()!;
-        TestTrack.Build(world, column);
+        // The level manager outlives the scene; coming back to it, the one that lived on takes the new
+        // scene's finishes and prepares a level, as at start-up.
+        var reentry = LevelManager.HasInstance;
+        var levels = reentry ? LevelManager.Instance : world.CreateObject("LevelManager").AddComponent<LevelManager>();
+        if (!reentry) levels.userData = manager.userData;
+        levels.finishGames = new FinishGame?[] { Finish(world, "Finish_1", GamePlay.Queue), Finish(world, "Finish_2", GamePlay.Stack) };
+        levels.bgMat = MainSceneArt.SkyMaterials();
+        levels.tapHint = TapHint(world);
+        if (reentry) levels.EnterSceneNextFrame();
+    }
+
+    /// <summary>A finish of the level loop; each level moves it to the end of its track.</summary>
+    private static FinishGame Finish(World world, string name, GamePlay style)
+    {
+        var go = MainSceneArt.BuildFinish(world, name);
+        var finish = go.AddComponent<PlainFinish>();
+        finish.style = style;
+        go.SetActive(false);
+        return finish;
+    }
+
+    /// <summary>Shown over a level that waits for the player's first touch.</summary>
+    private static Text TapHint(World world)
+    {
+        var canvas = UIFactory.Canvas(world, "Canvas_TapToPlay", 5);
+        var hint = UIFactory.Text(world, "Hint", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(1000, 120), "Hold to run, slide to steer", 72, Color.White);
+        hint.OutlineColor = Color.Hex("#3B2A20");
+        hint.OutlineWidth = 6;
+        hint.RaycastTarget = false;
+        hint.GameObject.SetActive(false);
+        return hint;
     }
 
     // ---- 2: coffee shop -----------------------------------------------------------------------------

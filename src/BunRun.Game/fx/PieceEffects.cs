@@ -7,15 +7,16 @@ public static class PieceEffects
 {
     /// <summary>
     /// Gives <paramref name="item"/>'s object a <see cref="HitEffect"/> over the renderers at and under
-    /// it (inactive skins included, so every theme flashes) and a <see cref="CutOff"/> with
+    /// <paramref name="renderers"/> (the piece itself by default; inactive skins included, so every
+    /// theme flashes) and a <see cref="CutOff"/> with
     /// <paramref name="cutColor"/> as the colour of the cut face; the piece switches the cut on and off.
     /// Call while the template is being built, before the piece wakes up.
     /// </summary>
-    public static void Attach(BurgerItem item, Color cutColor)
+    public static void Attach(BurgerItem item, Color cutColor, Transform? renderers = null)
     {
         var go = item.GameObject;
         var hit = go.AddComponent<HitEffect>();
-        go.GetComponentsInChildren(hit.rends, includeInactive: true);
+        (renderers?.GameObject ?? go).GetComponentsInChildren(hit.rends, includeInactive: true);
         var cut = go.AddComponent<CutOff>();
         cut.cutoffColor = cutColor;
         item.cutOff = cut;

@@ -30,6 +30,16 @@ public static class SoundBank
         return list;
     }
 
+    /// <summary>
+    /// Starts making every sound on a worker thread, so that they are ready before the game first asks
+    /// (which then takes them, or waits for the one being made).
+    /// </summary>
+    public static Task WarmUp() => Task.Run(static () =>
+    {
+        FxClips();
+        MusicClips();
+    });
+
     public static AudioClip Fx(FxID id) => s_fx[(int)id].Value;
 
     public static AudioClip Music(SoundID id) => s_music[(int)id].Value;

@@ -37,6 +37,29 @@ public static class Synth
         return level;
     }
 
+    /// <summary>The same envelope walked sample by sample, with no exponential to work out at each one.</summary>
+    private struct Env(float duration, float attack, float decay, float release)
+    {
+        private readonly float _fall = decay > 0f ? MathF.Exp(-1f / (decay * Rate)) : 1f;
+        private float _level = 1f;
+        private int _n;
+
+        public float Next()
+        {
+            var t = _n++ / (float)Rate;
+            float e;
+            if (attack > 0f && t < attack) e = t / attack;
+            else
+            {
+                e = _level;
+                _level *= _fall;
+            }
+            var left = duration - t;
+            if (release > 0f && left < release) e *= MathF.Max(left, 0f) / release;
+            return e;
+        }
+    }
+
     // ---- oscillators ------------------------------------------------------------------------------
 
     /// <summary>
@@ -49,19 +72,22 @@ public static class Synth
     {
         var i0 = Index(start);
         var count = Index(duration);
-        var ratio = f1 / f0;
+        var glide = count > 0 ? MathF.Pow(f1 / f0, 1f / count) : 1f;
+        var env = new Env(duration, attack, decay, release);
+        var f = f0;
         var p = phase;
         for (var n = 0; n < count; n++)
         {
             var i = i0 + n;
             if (i >= buffer.Length) break;
-            var t = n / (float)Rate;
-            var f = f0 * MathF.Pow(ratio, t / duration);
-            if (vibratoDepth > 0f) f *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * t);
-            var dt = f / Rate;
-            if (i >= 0) buffer[i] += Oscillator(wave, p, dt) * amp * Envelope(t, duration, attack, decay, release);
+            var fn = f;
+            if (vibratoDepth > 0f) fn *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * n / Rate);
+            var dt = fn / Rate;
+            var e = env.Next();
+            if (i >= 0) buffer[i] += Oscillator(wave, p, dt) * amp * e;
             p += dt;
             if (p >= 1f) p -= 1f;
+            f *= glide;
         }
     }
 
@@ -126,22 +152,25 @@ public static class Synth
         var noise = new Noise(seed);
         var i0 = Index(start);
         var count = Index(duration);
-        var ratio = fc1 / fc0;
-        float low = 0f, band = 0f;
+        var glide = count > 0 ? MathF.Pow(fc1 / fc0, 1f / count) : 1f;
+        var env = new Env(duration, attack, decay, release);
+        float low = 0f, band = 0f, f = 0f;
+        var fc = fc0;
         var damp = 1f / MathF.Max(q, 0.5f);
         for (var n = 0; n < count; n++)
         {
             var i = i0 + n;
             if (i >= buffer.Length) break;
-            var t = n / (float)Rate;
-            var fc = MathF.Min(fc0 * MathF.Pow(ratio, t / duration), Rate * 0.2f);
-            var f = 2f * MathF.Sin(MathF.PI * fc / Rate);
+            // The band moves slowly: its coefficient is worked out every 32 samples.
+            if ((n & 31) == 0) f = 2f * MathF.Sin(MathF.PI * MathF.Min(fc, Rate * 0.2f) / Rate);
+            fc *= glide;
             // Chamberlin state-variable filter.
             var x = noise.Next();
             low += f * band;
             var high = x - low - damp * band;
             band += f * high;
-            if (i >= 0) buffer[i] += band * amp * Envelope(t, duration, attack, decay, release);
+            var e = env.Next();
+            if (i >= 0) buffer[i] += band * amp * e;
         }
     }
 
@@ -152,13 +181,14 @@ public static class Synth
         var noise = new Noise(seed);
         var i0 = Index(start);
         var count = Index(duration);
+        var env = new Env(duration, attack, decay, release);
         for (var n = 0; n < count; n++)
         {
             var i = i0 + n;
             if (i >= buffer.Length) break;
-            var t = n / (float)Rate;
             var x = noise.Next();
-            if (i >= 0) buffer[i] += x * amp * Envelope(t, duration, attack, decay, release);
+            var e = env.Next();
+            if (i >= 0) buffer[i] += x * amp * e;
         }
     }
 
@@ -189,6 +219,7 @@ public static class Synth
 
         var i0 = Index(start);
         var count = Index(duration);
+        var env = new Env(duration, 0.002f, 0f, MathF.Min(0.03f, duration * 0.3f));
         var pos = 0;
         for (var n = 0; n < count; n++)
         {
@@ -198,8 +229,8 @@ public static class Synth
             var y = line[pos];
             line[pos] = (y + line[next]) * 0.5f * damping;
             pos = next;
-            var t = n / (float)Rate;
-            if (i >= 0) buffer[i] += y * amp * Envelope(t, duration, 0.002f, 0f, MathF.Min(0.03f, duration * 0.3f));
+            var e = env.Next();
+            if (i >= 0) buffer[i] += y * amp * e;
         }
     }
 

@@ -35,6 +35,12 @@ public static class LevelBuilder
             for (var i = 0; i < file.components.Count; i++)
             {
                 var c = file.components[i];
+                if (c.kind.Length == 0)
+                {
+                    level.built.Add(null);
+                    level.kinds.Add("");
+                    continue;
+                }
                 GameObject? go = null;
                 errors.Clear();
                 try
@@ -70,12 +76,20 @@ public static class LevelBuilder
         level.itemPoints.Clear();
         level.doorPoints.Clear();
         var map = LevelPaths.Of(level);
-        Resolve(file, "burgerPoints", file.burgerPoints, map, level.burgerPoints, "burger point", problems);
-        Resolve(file, "itemPoints", file.itemPoints, map, level.itemPoints, "ingredient point", problems);
-        Resolve(file, "doorPoints", file.doorPoints, map, level.doorPoints, "gate", problems);
+        Resolve(level, file, "burgerPoints", file.burgerPoints, map, level.burgerPoints, "a burger point", problems);
+        Resolve(level, file, "itemPoints", file.itemPoints, map, level.itemPoints, "an ingredient point", problems);
+        Resolve(level, file, "doorPoints", file.doorPoints, map, level.doorPoints, "a gate", problems);
     }
 
-    private static void Resolve<T>(LevelFile file, string name, List<string>? paths, LevelPaths map, List<T> into, string what, List<string> problems)
+    private static bool OfUnbuiltEntry(Level level, string path)
+    {
+        const string prefix = "$.components[";
+        var close = path.IndexOf(']', prefix.Length);
+        return close > prefix.Length && int.TryParse(path.AsSpan(prefix.Length, close - prefix.Length), out var i)
+            && i >= 0 && i < level.built.Count && level.built[i] == null;
+    }
+
+    private static void Resolve<T>(Level level, LevelFile file, string name, List<string>? paths, LevelPaths map, List<T> into, string what, List<string> problems)
         where T : Component
     {
         if (paths == null)
@@ -86,7 +100,8 @@ public static class LevelBuilder
         for (var i = 0; i < paths.Count; i++)
         {
             if (map.Find(paths[i]) is T found) into.Add(found);
-            else problems.Add(file.fileName + ": $." + name + "[" + i + "]: '" + paths[i] + "' is not a " + what + " of this level");
+            else if (!OfUnbuiltEntry(level, paths[i])) // an entry that failed to build has said why already
+                problems.Add(file.fileName + ": $." + name + "[" + i + "]: '" + paths[i] + "' is not " + what + " of this level");
         }
     }
 }

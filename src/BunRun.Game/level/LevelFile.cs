@@ -173,14 +173,17 @@ public sealed class LevelFile
         {
             var index = i++;
             var path = "$.components[" + index + "]";
-            if (e.ValueKind != JsonValueKind.Object) { Error(path + ": must be an object"); continue; }
-            if (!e.TryGetProperty("kind", out var kind)) { Error(path + ".kind: missing"); continue; }
-            if (kind.ValueKind != JsonValueKind.String) { Error(path + ".kind: must be a component name"); continue; }
+            // A broken entry keeps its place, so every later entry keeps its index and path.
+            if (e.ValueKind != JsonValueKind.Object) { Error(path + ": must be an object"); components.Add(Broken(index, path)); continue; }
+            if (!e.TryGetProperty("kind", out var kind)) { Error(path + ".kind: missing"); components.Add(Broken(index, path)); continue; }
+            if (kind.ValueKind != JsonValueKind.String) { Error(path + ".kind: must be a component name"); components.Add(Broken(index, path)); continue; }
             var k = kind.GetString()!;
             var position = e.TryGetProperty("pos", out var p) && TryVec3(p, out var at) ? at : Vector3.Zero;
             components.Add(new PlacedComponent(index, k, e.Clone(), path, position));
         }
     }
+
+    private static PlacedComponent Broken(int index, string path) => new(index, "", default, path, Vector3.Zero);
 
     private List<string>? ReadPaths(JsonElement root, string name)
     {
@@ -259,6 +262,7 @@ public sealed class GroundPiece
 public sealed class PlacedComponent
 {
     public readonly int index;
+    /// <summary>Empty for an entry too broken to name its kind (the file's errors say why).</summary>
     public readonly string kind;
     public readonly JsonElement fields;
     public readonly string path;

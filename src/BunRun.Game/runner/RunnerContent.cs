@@ -85,6 +85,7 @@ public static class RunnerContent
         burger.burgerTopPrefab = top;
         burger.addItemVFX = addItem;
         burger.despawnVFX = despawn;
+        go.AddComponent<BlobShadow>().Radius = 1.2f;
         var trigger = go.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = BURGER_TRIGGER_SIZE;
@@ -122,6 +123,7 @@ public static class RunnerContent
         var bot = go.AddComponent<BurgerBot>();
         for (var m = 0; m < bot.skins.Length; m++)
             bot.skins[m] = Skin(w, go.Transform, (GameMode)m, BurgerArt.BunBottom((GameMode)m));
+        PieceEffects.Attach(bot, PieceEffects.DefaultCutColor);
         Smoke(w, go.Transform, bot.burnVFXs);
         return go;
     });
@@ -134,6 +136,8 @@ public static class RunnerContent
         top.child = model.Transform;
         for (var m = 0; m < top.skins.Length; m++)
             top.skins[m] = Skin(w, model.Transform, (GameMode)m, BurgerArt.BunTop((GameMode)m));
+        // The bun's skins flash and show the cut, not the emoji bubble beside them.
+        PieceEffects.Attach(top, PieceEffects.DefaultCutColor, model.Transform);
         top.decorOffset = new Vector3(0f, BurgerArt.BunTop(GameMode.Burger).BoundsMax.Y * 0.85f, 0f);
         Array.Copy(decorations, top.decorItems, Math.Min(decorations.Length, top.decorItems.Length));
         Smoke(w, go.Transform, top.burnVFXs);
@@ -161,14 +165,16 @@ public static class RunnerContent
         var model = w.CreateObject("Model", go.Transform);
         Draw(model, mesh);
         fill.child = model.Transform;
+        PieceEffects.Attach(fill, PieceEffects.DefaultCutColor);
         return go;
     });
 
     private static Prefab Decoration(DecorItem item) => new("Decor_" + item, w =>
     {
         var go = w.CreateObject("Decor_" + item);
-        go.AddComponent<BurgerItem>();
+        var piece = go.AddComponent<BurgerItem>();
         Draw(go, BurgerArt.Decoration(item));
+        PieceEffects.Attach(piece, PieceEffects.DefaultCutColor);
         return go;
     });
 

@@ -4,24 +4,27 @@ using BunRun.Engine;
 namespace BunRun.Game;
 
 /// <summary>
-/// The main scene's setting: sky, sun, camera, the water and a stretch of track with its kerbs and a
-/// few islands. The meshes are merged per material once per run, so the whole setting is a handful of
-/// draw calls.
+/// The main scene's setting: sky, sun, camera, the water and the islands around the track. Each level
+/// brings its own ground (see <see cref="LevelGround"/>). The meshes are merged per material once per
+/// run, so the whole setting is a handful of draw calls.
 /// </summary>
 public static class MainSceneArt
 {
-    public const float TrackWidth = 7f;
-    public const float TrackLength = 160f;
-    private static Mesh? s_track, s_water, s_islands;
+    /// <summary>How far along the track the water and islands reach.</summary>
+    public const float SceneryLength = 600f;
+    // The colours a sky material carries.
+    public const string SKY_TOP = "_SkyTop", SKY_BOTTOM = "_SkyBottom", SKY_FOG = "_FogColor", SKY_AMBIENT = "_AmbientColor";
+
+    private static Mesh? s_water, s_islands, s_finish;
     private static readonly object s_lock = new();
 
     public static void Warm()
     {
         lock (s_lock)
         {
-            s_track ??= BuildTrack();
             s_water ??= BuildWater();
             s_islands ??= BuildIslands();
+            s_finish ??= BuildFinishArch();
         }
     }
 
@@ -30,20 +33,44 @@ public static class MainSceneArt
         Warm();
         BuildCameraAndLight(world).GameObject.AddComponent<CameraControl>();
         var lit = new Material("Scenery", "Lit", Color.White);
-        Add(world, "Track", s_track!, lit, 6);
         Add(world, "Water", s_water!, new Material("Water", "Lit", Color.White) { Smoothness = 0.8f }, 0);
         Add(world, "Islands", s_islands!, lit, 0);
+    }
+
+    /// <summary>The four skies of the levels, by saved level mod 4: morning blue, sunset peach, candy pink, dusk violet.</summary>
+    public static Material[] SkyMaterials() => new[]
+    {
+        Sky("Sky_Morning", "#4FA8F7", "#D6F1FF", "#CDEBFB", new Color(0.52f, 0.58f, 0.70f)),
+        Sky("Sky_Sunset", "#FF9466", "#FFE3C4", "#FFD8B8", new Color(0.66f, 0.57f, 0.52f)),
+        Sky("Sky_Candy", "#FF86C2", "#FFE2F1", "#FFD3E9", new Color(0.64f, 0.54f, 0.62f)),
+        Sky("Sky_Dusk", "#4E3F92", "#E8A6C4", "#C59FC6", new Color(0.50f, 0.46f, 0.62f)),
+    };
+
+    private static Material Sky(string name, string top, string bottom, string fog, Color ambient)
+    {
+        var m = new Material(name, "Sky", Color.Hex(top));
+        m.SetColor(SKY_TOP, Color.Hex(top));
+        m.SetColor(SKY_BOTTOM, Color.Hex(bottom));
+        m.SetColor(SKY_FOG, Color.Hex(fog));
+        m.SetColor(SKY_AMBIENT, ambient);
+        return m;
+    }
+
+    /// <summary>Shows a sky material: its gradient, the fog that melts the far track into it, and the ambient light.</summary>
+    public static void ApplySky(RenderWorld r, Material sky)
+    {
+        r.SkyTop = sky.GetColor(SKY_TOP);
+        r.SkyBottom = sky.GetColor(SKY_BOTTOM);
+        r.FogColor = sky.GetColor(SKY_FOG);
+        r.AmbientColor = sky.GetColor(SKY_AMBIENT);
     }
 
     public static Camera BuildCameraAndLight(World world)
     {
         var r = world.Rendering;
-        r.SkyTop = Color.Hex("#4FA8F7");
-        r.SkyBottom = Color.Hex("#D6F1FF");
-        r.FogColor = Color.Hex("#CDEBFB");
+        ApplySky(r, SkyMaterials()[0]);
         r.FogStart = 60f;
         r.FogEnd = 190f;
-        r.AmbientColor = new Color(0.52f, 0.58f, 0.70f);
 
         var cam = world.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
@@ -59,6 +86,17 @@ public static class MainSceneArt
         return camera;
     }
 
+    /// <summary>The end-of-level arch: chequered banner on two striped posts, with a chequered line across the track.</summary>
+    public static GameObject BuildFinish(World world, string name, Transform? parent = null)
+    {
+        Warm();
+        var go = world.CreateObject(name, parent);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = s_finish!;
+        r.SharedMaterial = LevelGround.GroundMaterial;
+        return go;
+    }
+
     private static void Add(World world, string name, Mesh mesh, Material material, int layer)
     {
         var go = world.CreateObject(name);
@@ -68,30 +106,32 @@ public static class MainSceneArt
         r.SharedMaterial = material;
     }
 
-    private static Mesh BuildTrack()
+    private static Mesh BuildFinishArch()
     {
         var b = new MeshBuilder();
-        var top = Color.Hex("#FCEBD2");
-        var stripe = Color.Hex("#F6D9B4");
-        var edge = Color.Hex("#E3A86B");
-        const float thick = 1.4f;
-        var z0 = -20f;
-        // The deck, in bands of two tones so speed reads from the ground going by.
-        for (var z = z0; z < TrackLength; z += 4f)
-            b.Box(new Vector3(0, -0.05f, z + 2f), new Vector3(TrackWidth, 0.1f, 4f), ((int)((z - z0) / 4f) % 2 == 0) ? top : stripe);
-        b.Box(new Vector3(0, -0.1f - thick * 0.5f, (z0 + TrackLength) * 0.5f), new Vector3(TrackWidth + 0.02f, thick, TrackLength - z0), edge);
-        // Kerbs in red and white along both edges.
-        for (var z = z0; z < TrackLength; z += 2f)
+        var dark = Color.Hex("#333344");
+        var white = Color.White;
+        const float half = 4.9f, height = 4.6f;
+        for (var side = -1; side <= 1; side += 2)
         {
-            var c = ((int)((z - z0) / 2f) % 2 == 0) ? Color.Hex("#F2564B") : Color.Hex("#FFFFFF");
-            b.Box(new Vector3(-TrackWidth * 0.5f - 0.2f, 0.12f, z + 1f), new Vector3(0.4f, 0.45f, 2f), c);
-            b.Box(new Vector3(TrackWidth * 0.5f + 0.2f, 0.12f, z + 1f), new Vector3(0.4f, 0.45f, 2f), c);
+            // Posts in red and white bands, on a round foot.
+            b.Cylinder(new Vector3(side * half, 0f, 0f), 0.45f, 0.25f, Color.Hex("#E3A86B"), 18);
+            for (var i = 0; i < 6; i++)
+                b.Cylinder(new Vector3(side * half, 0.25f + i * (height - 0.25f) / 6f, 0f), 0.22f, (height - 0.25f) / 6f,
+                    i % 2 == 0 ? Color.Hex("#F2564B") : white, 14, caps: i == 5);
         }
-        // A chequered start line.
-        for (var i = 0; i < 14; i++)
+        // The banner: two rows of squares, slightly thick so it reads from behind and above.
+        const float cell = 0.5f;
+        var cells = (int)(2f * half / cell);
+        for (var i = 0; i < cells; i++)
             for (var j = 0; j < 2; j++)
-                b.Box(new Vector3(-TrackWidth * 0.5f + 0.25f + i * 0.5f, 0.005f, 2f + j * 0.5f), new Vector3(0.5f, 0.02f, 0.5f), (i + j) % 2 == 0 ? Color.Hex("#333344") : Color.White);
-        return b.ToMesh("Track");
+                b.Box(new Vector3(-half + cell * (i + 0.5f), height - 0.2f - j * cell, 0f), new Vector3(cell, cell, 0.16f), (i + j) % 2 == 0 ? dark : white);
+        b.Box(new Vector3(0f, height + 0.1f, 0f), new Vector3(2f * half + 0.5f, 0.2f, 0.3f), Color.Hex("#FFC233"));
+        // The line on the deck.
+        for (var i = 0; i < 16; i++)
+            for (var j = 0; j < 2; j++)
+                b.Box(new Vector3(-4f + 0.25f + i * 0.5f, 0.01f, -0.5f + j * 0.5f + 0.25f), new Vector3(0.5f, 0.02f, 0.5f), (i + j) % 2 == 0 ? dark : white);
+        return b.ToMesh("FinishArch");
     }
 
     private static Mesh BuildWater()
@@ -100,8 +140,9 @@ public static class MainSceneArt
         var deep = Color.Hex("#3FB6E8");
         var light = Color.Hex("#7FD8F5");
         // A grid of tiles shading lighter toward the track, for a soft sense of depth.
+        var rows = (int)(SceneryLength / 20f) + 2;
         for (var x = -10; x < 10; x++)
-            for (var z = -2; z < 20; z++)
+            for (var z = -2; z < rows; z++)
             {
                 var t = MathX.Clamp01(1f - MathF.Abs(x + 0.5f) / 8f);
                 b.Plane(new Vector3(x * 20f + 10f, -2.2f, z * 20f + 10f), new Vector2(20f, 20f), Color.Lerp(deep, light, t * 0.7f));
@@ -113,7 +154,8 @@ public static class MainSceneArt
     {
         var b = new MeshBuilder();
         var rnd = new Random(7);
-        for (var i = 0; i < 14; i++)
+        var count = (int)(SceneryLength / 11f);
+        for (var i = 0; i < count; i++)
         {
             var side = i % 2 == 0 ? -1f : 1f;
             var x = side * (13f + (float)rnd.NextDouble() * 16f);

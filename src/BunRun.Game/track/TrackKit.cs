@@ -155,7 +155,23 @@ public static class TrackKit
     public static void Store(GameObject built, JsonObject fields)
     {
         fields["pos"] = Vec(built.Transform.LocalPosition);
-        // TODO gates' icons and nested points
+        var group = built.GetComponent<DoorGroup>();
+        if (group == null || fields["doors"] is not JsonArray doors) return;
+        // The gates are the group's children in the order of "doors".
+        var gateIndex = 0;
+        for (var c = 0; c < built.Transform.ChildCount && gateIndex < doors.Count; c++)
+        {
+            var gate = built.Transform.GetChild(c).GameObject.GetComponent<DoorBurgerItem>();
+            if (gate == null) continue;
+            if (doors[gateIndex++] is not JsonObject door) continue;
+            door["pos"] = Vec(gate.Transform.LocalPosition);
+            if (gate.iconIndex >= 0) door["icon"] = gate.iconIndex;
+            else door.Remove("icon");
+            if (door["points"] is not JsonArray points) continue;
+            for (var p = 0; p < points.Count && p < gate.burgerItemPoints.Length; p++)
+                if (points[p] is JsonObject point && gate.burgerItemPoints[p].IsAlive())
+                    point["pos"] = Vec(gate.burgerItemPoints[p].Transform.LocalPosition);
+        }
     }
 
     private static JsonArray Vec(Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
