@@ -73,7 +73,9 @@ public sealed class GameView : IDisposable
 
     /// <summary>
     /// The sky seen from the camera: the bottom colour at the horizon (where the fog meets it), rising to
-    /// the top colour overhead, so a camera looking down still sees a horizon that matches the fog.
+    /// the top colour overhead, so a camera looking down still sees a horizon that matches the fog. The
+    /// bands are blended linearly, so one of their edges sits on the horizon row itself: below it the
+    /// sky is exactly the colour far fogged ground ends in, and no seam shows where the ground stops.
     /// </summary>
     private void DrawSky(Camera cam, int x, int y, int w, int h)
     {
@@ -82,17 +84,41 @@ public sealed class GameView : IDisposable
         var bottom = Palette.ToRaylib(rw.SkyBottom);
         var rot = cam.Transform.Rotation;
         var tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        var horizon = HorizonRow(rot, tanY);
         var prev = SkyColor(rot, tanY, 1f, top, bottom);
         for (var i = 0; i < SkyBands; i++)
         {
+            var ny0 = 1f - 2f * i / SkyBands;
             var ny1 = 1f - 2f * (i + 1) / SkyBands;
+            if (horizon < ny0 && horizon > ny1)
+            {
+                var at = SkyColor(rot, tanY, horizon, top, bottom);
+                SkyBand(x, y, w, h, ny0, horizon, prev, at);
+                prev = at;
+                ny0 = horizon;
+            }
             var next = SkyColor(rot, tanY, ny1, top, bottom);
-            var y0 = y + h * (float)i / SkyBands;
-            var y1 = y + h * (float)(i + 1) / SkyBands;
-            // Corners go top left, bottom left, bottom right, top right: each band's top edge in one colour.
-            Raylib.DrawRectangleGradientEx(new Rectangle(x, y0, w, y1 - y0 + 0.5f), prev, next, next, prev);
+            SkyBand(x, y, w, h, ny0, ny1, prev, next);
             prev = next;
         }
+    }
+
+    /// <summary>A band of the view between two rows (ny: +1 top, −1 bottom), blended from its top colour to its bottom one.</summary>
+    private static void SkyBand(int x, int y, int w, int h, float ny0, float ny1, Raylib_cs.Color upper, Raylib_cs.Color lower)
+    {
+        var y0 = y + h * (1f - ny0) * 0.5f;
+        var y1 = y + h * (1f - ny1) * 0.5f;
+        // Corners go top left, bottom left, bottom right, top right: each band's top edge in one colour.
+        Raylib.DrawRectangleGradientEx(new Rectangle(x, y0, w, y1 - y0 + 0.5f), upper, lower, lower, upper);
+    }
+
+    /// <summary>The row (ny) whose view ray is level, or NaN when the camera is rolled so far no row is.</summary>
+    internal static float HorizonRow(Quaternion camRotation, float tanY)
+    {
+        var up = Vector3.Transform(Vector3.UnitY, camRotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, camRotation);
+        // The ray through row ny points along forward + ny·tanY·up; it is level where its y is 0.
+        return MathF.Abs(up.Y * tanY) < 1e-6f ? float.NaN : -forward.Y / (up.Y * tanY);
     }
 
     /// <summary>The sky colour along the view ray through a row (ny: +1 top of the view, −1 bottom).</summary>

@@ -138,7 +138,7 @@ public sealed class DrawDataTests : IDisposable
         var window = Box(_world, canvas.Transform, "Window", Vector2.Zero, new Vector2(400, 400));
         window.AddComponent<Mask>().ShowMaskGraphic = false;
         var content = Box(_world, window.Transform, "Content", new Vector2(300, 0), new Vector2(600, 200));
-        var round = Box(_world, canvas.Transform, "Round", new Vector2(0, 600), new Vector2(400, 400));
+        var round = Box(_world, canvas.Transform, "Round", new Vector2(0, 600), new Vector2(400, 400), raycast: false);
         round.GetComponent<Image>()!.Shape = ImageShape.Circle;
         round.AddComponent<Mask>();
         var inRound = Box(_world, round.Transform, "InRound", Vector2.Zero, new Vector2(400, 400));

@@ -17,6 +17,7 @@ namespace BunRun.App.Tests;
 [Collection("window")]
 public class EffectShotTests
 {
+    private const int Width = 540, Height = 960;
     private static readonly T[] Fills = [T.Cheese_1, T.Stake, T.Salad, T.Tomato, T.Onion];
 
     private static string ShotPath(string name)
@@ -26,7 +27,7 @@ public class EffectShotTests
         return Path.Combine(Path.GetFullPath(dir), name);
     }
 
-    /// <summary>Two burgers, 1.6 units either side of the middle, seen from the front (−Z) and a little above.</summary>
+    /// <summary>Two burgers, 1.1 units either side of the middle, seen from the front (−Z), a little above and to the left.</summary>
     private static (Burger Left, Burger Right) BuildPair(World w)
     {
         var r = w.Rendering;
@@ -35,9 +36,9 @@ public class EffectShotTests
         r.AmbientColor = new EColor(0.52f, 0.58f, 0.70f);
         var cam = w.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>().FieldOfView = 40f;
-        cam.Transform.Position = new Vector3(0f, 3.2f, -7.5f);
-        cam.Transform.LookAt(new Vector3(0f, 1.4f, 0f));
+        cam.AddComponent<Camera>().FieldOfView = 42f;
+        cam.Transform.Position = new Vector3(-2.6f, 3.6f, -8.5f);
+        cam.Transform.LookAt(new Vector3(0f, 1.3f, 0f));
         var sun = w.CreateObject("Sun");
         sun.AddComponent<Light>().Intensity = 1.05f;
         sun.Transform.Rotation = MathX.Euler(52f, 28f, 0f);
@@ -51,7 +52,10 @@ public class EffectShotTests
         RunnerContent.Register(w);
         w.CreateObject("GameManager").AddComponent<GameManager>().ChangeState(GameState.GamePlay);
         w.CreateObject("PoolControler").AddComponent<PoolControler>().burgerItemData = RunnerContent.ItemData(w);
-        return (Burger(w, -1.6f, DecorItem.Crown), Burger(w, 1.6f, DecorItem.Crown));
+        var pair = (Burger(w, -1.1f, DecorItem.Crown), Burger(w, 1.1f, DecorItem.Crown));
+        // The stacks settle from their spawn points, the wobbles die down and the bubbles go.
+        for (var i = 0; i < 120; i++) w.Step();
+        return pair;
     }
 
     private static Burger Burger(World w, float x, DecorItem decor)
@@ -60,20 +64,18 @@ public class EffectShotTests
         burger.OnInit();
         foreach (var f in Fills) burger.ItemAdd(f);
         burger.AddDecor(decor);
-        // The stack settles from its spawn point and the wobbles die down.
-        for (var i = 0; i < 80; i++) w.Step();
         return burger;
     }
 
     private static unsafe RColor[] Draw(World world, string shot, out int width)
     {
-        var view = ViewLayout.Fit(540, 540);
-        width = 540;
+        var view = ViewLayout.Fit(Width, Height);
+        width = Width;
         using var fonts = FontSet.Load();
         using var gameView = new GameView(world, fonts);
         world.UI.BuildDrawList();
         Raylib.BeginDrawing();
-        gameView.Draw(view, 540, 540, view.Width, view.Height);
+        gameView.Draw(view, Width, Height, view.Width, view.Height);
         Assert.True(GameView.SaveScreenshot(shot));
         var image = Raylib.LoadImageFromScreen();
         var colors = Raylib.LoadImageColors(image);
@@ -100,14 +102,14 @@ public class EffectShotTests
     private static World NewWorld()
     {
         var dir = Path.Combine(Path.GetTempPath(), "bunrun-app-tests", Guid.NewGuid().ToString("N"));
-        return new World(new WorldOptions { DataDirectory = dir, ScreenWidth = 540, ScreenHeight = 540, Headless = false });
+        return new World(new WorldOptions { DataDirectory = dir, Seed = 3, ScreenWidth = Width, ScreenHeight = Height, Headless = false });
     }
 
     [DisplayFact]
     public void AHurtBurgersPiecesFlashRed()
     {
         var world = NewWorld();
-        Assert.True(GameWindow.Open(540, 540, verbose: false), "no window could be opened");
+        Assert.True(GameWindow.Open(Width, Height, verbose: false), "no window could be opened");
         try
         {
             var (_, hurt) = BuildPair(world);
@@ -115,12 +117,11 @@ public class EffectShotTests
             for (var i = 0; i < 4; i++) world.Step();
             var pixels = Draw(world, ShotPath("hit_flash.png"), out var width);
 
-            // Red well above green and blue: the flash, on the right only (the left burger's tomato is a
-            // thin slice, the flashing burger is red all over).
+            // Strong red: on the untouched burger only its tomato slice, on the flashing one nearly every piece.
             static bool Flash(RColor c) => c.R > 200 && c.G < 120 && c.B < 110;
             var (left, right) = CountHalves(pixels, width, Flash);
-            Assert.True(right > 6000, $"flashing pixels: {right}");
-            Assert.True(right > 5 * left, $"left {left}, right {right}");
+            Assert.True(right > 10000, $"flashing pixels: {right}");
+            Assert.True(right > 2.5 * left, $"left {left}, right {right}");
         }
         finally
         {
@@ -133,7 +134,7 @@ public class EffectShotTests
     public void ACutBurgerShowsItsInsideWhereTheFrontHalfWasCutAway()
     {
         var world = NewWorld();
-        Assert.True(GameWindow.Open(540, 540, verbose: false), "no window could be opened");
+        Assert.True(GameWindow.Open(Width, Height, verbose: false), "no window could be opened");
         try
         {
             var (_, cut) = BuildPair(world);

@@ -114,6 +114,28 @@ public class AudioTests
     }
 
     [Fact]
+    public void SteppingAndMixingAllocateNothing()
+    {
+        using var t = new TestWorld();
+        var source = Source(t);
+        source.Clip = Flat("Music", 1f);
+        source.Loop = true;
+        source.Play();
+        var pop = Flat("Pop", 0.05f);
+        var buffer = new float[256];
+        void Frame()
+        {
+            source.PlayOneShot(pop);
+            t.World.Audio.Mix(buffer, 44100);
+            t.Step();
+        }
+        Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AWavFileHoldsTheClipAs16BitMono()
     {
         var clip = new AudioClip("Ramp", 8000, [0f, 0.5f, -0.5f, 1f, -1.2f]);

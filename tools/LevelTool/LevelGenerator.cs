@@ -319,7 +319,9 @@ public static class LevelGenerator
                 case "press":
                 case "hammer":
                 {
-                    var e = Entry("BurgerFlat", L(), h, z);
+                    // A hammer swings across most of the track: hung over a side lane, it leaves the other side free.
+                    var x = feature == "hammer" ? (Chance() < 0.5f ? Lane[0] : Lane[2]) : L();
+                    var e = Entry("BurgerFlat", x, h, z);
                     e["isHammer"] = feature == "hammer";
                     e["width"] = 2.2f;
                     e["period"] = MathF.Round(1.3f + Chance() * 0.8f, 2);

@@ -14,13 +14,11 @@ public sealed class AutoPlayer
     /// <summary>How far ahead of the column's root it looks for something to take.</summary>
     public const float LOOK_AHEAD = 30f;
     /// <summary>How far ahead it starts to dodge a hazard.</summary>
-    public const float DODGE_AHEAD = 9f;
+    public const float DODGE_AHEAD = 14f;
+    /// <summary>A roller sets off as the column nears and rolls at it down its lane: keep out of that lane this far before it.</summary>
+    public const float ROLLER_REACH = 25f;
 
-    private static readonly string[] HazardKinds =
-    {
-        "BurgerCut", "BurgerFlat", "MachineSell", "Obst_Hand", "BurgerHurt", "AddStone", "Obst_CockroachesLane", "Obst_Rolling",
-    };
-    private static readonly float[] Lanes = { 0f, -1.5f, 1.5f, -3f, 3f };
+    private static readonly float[] Lanes = { 0f, -1.5f, 1.5f, -3f, 3f, -3.8f, 3.8f };
 
     private readonly World _world;
     private readonly List<Vector3> _targets = new(64);
@@ -60,14 +58,15 @@ public sealed class AutoPlayer
         else
         {
             _playTime = 0f;
-            _idle += dt;
+            // Idle time counts from the moment a level waits, as a person would look at it first.
+            _idle = waiting ? _idle + dt : 0f;
             // Between levels: lift, look a moment, then tap the waiting level to start it.
             wantHeld = waiting && _idle > 0.5f && !_held;
             if (wantHeld && !_held) LevelsStarted++;
         }
 
         var targetX = inPlay ? AimX() : 0f;
-        _x = MathX.MoveTowards(_x, targetX, dt * 5f);
+        _x = MathX.MoveTowards(_x, targetX, dt * 8f);
         // Lead x in -4..4 maps onto the middle of the screen; keep a little inside the range.
         var px = screen.Width * 0.5f + _x / 4f * (screen.Width * 370f / 1080f);
         var pos = new Vector2(px, screen.Height * 0.3f);
@@ -97,26 +96,28 @@ public sealed class AutoPlayer
             if (dz < best) { best = dz; aim = p.X; }
         }
         aim = MathX.Clamp(aim, -3.5f, 3.5f);
-        if (!Blocked(aim, lead.Z)) return aim;
+        // The whole column must clear a hazard, not just its front burger.
+        var tail = 1.5f * column.BurgerCount;
+        if (!Blocked(aim, lead.Z, tail)) return aim;
         // The way to it is blocked: take the free lane nearest to it.
         var bestLane = aim;
         var bestCost = float.MaxValue;
         for (var i = 0; i < Lanes.Length; i++)
         {
-            if (Blocked(Lanes[i], lead.Z)) continue;
+            if (Blocked(Lanes[i], lead.Z, tail)) continue;
             var cost = MathF.Abs(Lanes[i] - aim) + MathF.Abs(Lanes[i] - _x) * 0.5f;
             if (cost < bestCost) { bestCost = cost; bestLane = Lanes[i]; }
         }
         return bestLane;
     }
 
-    private bool Blocked(float x, float z)
+    private bool Blocked(float x, float z, float tail)
     {
         const float half = 1.1f; // a burger and a little room
         for (var i = 0; i < _hazards.Count; i++)
         {
             var h = _hazards[i];
-            if (h.MaxZ < z - 1f || h.MinZ > z + DODGE_AHEAD) continue;
+            if (h.MaxZ < z - 1f - tail || h.MinZ > z + DODGE_AHEAD) continue;
             if (x + half > h.MinX && x - half < h.MaxX) return true;
         }
         return false;
@@ -143,13 +144,14 @@ public sealed class AutoPlayer
         for (var i = 0; i < level.built.Count; i++)
         {
             var go = level.built[i];
-            if (go == null || Array.IndexOf(HazardKinds, level.kinds[i]) < 0) continue;
+            if (go == null) continue;
             _colliders.Clear();
             go.GetComponentsInChildren(_colliders);
             for (var c = 0; c < _colliders.Count; c++)
             {
-                if (!_colliders[c].IsTrigger) continue;
-                var (min, max) = _colliders[c].Bounds;
+                if (!_colliders[c].IsTrigger || !LevelChecks.IsHarmful(_colliders[c].GameObject)) continue;
+                LevelChecks.SweptBounds(_colliders[c], go.Transform, out var min, out var max);
+                if (level.kinds[i] == "Obst_Rolling") min.Z -= ROLLER_REACH;
                 _hazards.Add((min.X, max.X, min.Z, max.Z));
             }
         }

@@ -11,6 +11,8 @@ public partial class LevelManager
 {
     /// <summary>Burgers a lost level adds to the saved burger counter, however many the column held.</summary>
     public const int LOST_LEVEL_BURGERS = 10;
+    /// <summary>Seconds between a level's end and the next level when no result screen stands between them.</summary>
+    public const float RESULT_PAUSE = 1f;
 
     /// <summary>The level's theme; pieces pick their skin from it and the burger's price depends on it.</summary>
     public GameMode gameMode;
@@ -79,7 +81,9 @@ public partial class LevelManager
             userData.SetIntData(UserData.Key_Level, ref userData.PlayingLevel, userData.PlayingLevel + 1);
             userData.AddProgressItem();
         }
-        LoadLevel();
+        // The pause a result screen would give: the column's points settle back at the start before the
+        // next level's first burger is placed on them.
+        StartRoutine(IEDelayAction(LoadLevel, RESULT_PAUSE));
     }
 
     private static Canvas_GamePlay? GamePlayScreen() => UI_Game.Instance.GetUI<Canvas_GamePlay>(UIID.GamePlay);

@@ -27,8 +27,6 @@ public static class LevelChecks
     public const float POINT_RAISE = 1f;
     private const float SAMPLE = 0.1f;
 
-    /// <summary>Pieces that take the burgers that touch them out of the column for good.</summary>
-    private static readonly string[] Deadly = { "BurgerCut", "BurgerFlat", "MachineSell" };
     /// <summary>Scenery: it may stand beside the track or in the air.</summary>
     private static readonly string[] Scenery = { "ActiveObject", "CubePhysic", "CubeNonPhysic", "Parabol", "MachineDrop", "MachineDestroy", "MachinePush" };
     /// <summary>Pieces that hang over the track and take their height from its centre line.</summary>
@@ -206,15 +204,14 @@ public static class LevelChecks
         {
             var go = level.built[i];
             if (go == null) continue;
-            // A shop-tied obstacle carries its piece inside; it counts as what it shows.
-            var kind = level.kinds[i];
-            if (Array.IndexOf(Deadly, kind) < 0 && !(kind == "ActiveObstacle" && HasDeadly(go))) continue;
+            // By what it holds: a roller crushes, a shop-tied obstacle counts as what it shows.
+            if (!HasDeadly(go)) continue;
             colliders.Clear();
             go.GetComponentsInChildren(colliders, includeInactive: true);
             for (var c = 0; c < colliders.Count; c++)
             {
-                if (!colliders[c].IsTrigger) continue;
-                var (min, max) = colliders[c].Bounds;
+                if (!colliders[c].IsTrigger || !IsDeadly(colliders[c].GameObject)) continue;
+                SweptBounds(colliders[c], go.Transform, out var min, out var max);
                 blocks.Add(new Block(i, min.X, max.X, min.Z, max.Z));
             }
         }
@@ -240,8 +237,9 @@ public static class LevelChecks
             k = j;
             var midZ = (cluster[0].MinZ + cluster[^1].MaxZ) * 0.5f;
             if (!SpanAt(file.ground, midZ, out var left, out var right)) continue;
-            left = MathF.Max(left, -STEER - LANE * 0.5f);
-            right = MathF.Min(right, STEER + LANE * 0.5f);
+            // A burger passes with its middle over the ground and within the lead's reach; its sides may hang out.
+            left = MathF.Max(left, -STEER) - LANE * 0.5f;
+            right = MathF.Min(right, STEER) + LANE * 0.5f;
             if (WidestFree(cluster, left, right) >= LANE) continue;
             if (!reported.Add(cluster[0].Index)) continue;
             var others = new List<string>();
@@ -257,9 +255,54 @@ public static class LevelChecks
         }
     }
 
+    /// <summary>
+    /// The world box a trigger covers over its part's whole motion (a hammer's swing, a press's stroke),
+    /// found by setting the moving part through its range and back; the box at rest for a still trigger.
+    /// </summary>
+    public static void SweptBounds(Collider collider, Transform root, out Vector3 min, out Vector3 max)
+    {
+        (min, max) = collider.Bounds;
+        TrackMotion? motion = null;
+        for (var t = collider.Transform; t != null; t = t.Parent)
+        {
+            motion = t.GameObject.GetComponent<TrackMotion>();
+            if (motion != null && motion.kind is TrackMotion.Kind.Swing or TrackMotion.Kind.Slide or TrackMotion.Kind.Slam) break;
+            motion = null;
+            if (t == root) break;
+        }
+        if (motion == null) return;
+        var mt = motion.Transform;
+        var restRotation = mt.LocalRotation;
+        var restPosition = mt.LocalPosition;
+        const int samples = 12;
+        for (var i = 0; i <= samples; i++)
+        {
+            var k = i / (float)samples;
+            if (motion.kind == TrackMotion.Kind.Swing)
+                mt.LocalRotation = restRotation * Quaternion.CreateFromAxisAngle(motion.axis, (2f * k - 1f) * motion.amplitude * MathX.Deg2Rad);
+            else
+                mt.LocalPosition = restPosition + motion.offset * k;
+            var (a, b) = collider.Bounds;
+            min = Vector3.Min(min, a);
+            max = Vector3.Max(max, b);
+        }
+        mt.LocalRotation = restRotation;
+        mt.LocalPosition = restPosition;
+    }
+
+    /// <summary>Whether the piece holds a part that takes the burgers that touch it out of the column for good.</summary>
     private static bool HasDeadly(GameObject go)
         => go.GetComponentInChildren<BurgerCut>(true) != null || go.GetComponentInChildren<BurgerFlat>(true) != null
            || go.GetComponentInChildren<MachineSell>(true) != null;
+
+    /// <summary>Whether touching this object's trigger takes a burger out of the column for good.</summary>
+    public static bool IsDeadly(GameObject go)
+        => go.GetComponent<BurgerCut>() != null || go.GetComponent<BurgerFlat>() != null || go.GetComponent<MachineSell>() != null;
+
+    /// <summary>Whether touching this object's trigger harms a burger: takes it, hurts it or spoils it.</summary>
+    public static bool IsHarmful(GameObject go)
+        => IsDeadly(go) || go.GetComponent<Obst_Hand>() != null || go.GetComponent<BurgerHurt>() != null
+           || go.GetComponent<AddStone>() != null || go.GetComponent<Obst_CockroachesLane>() != null;
 
     /// <summary>The widest stretch of [left, right] that no block of the cluster covers.</summary>
     private static float WidestFree(List<Block> cluster, float left, float right)

@@ -11,7 +11,7 @@ namespace BunRun.Game;
 internal static class TrackBuilders
 {
     /// <summary>Half the width of a standard track, where posts and scenery stand clear of the column.</summary>
-    public const float TRACK_HALF = 3.5f;
+    public const float TRACK_HALF = 4f;
 
     private static readonly Prefab s_itemPoint = new("BurgerItemPoint", w => ItemPointObject(w, null, false, false, BurgerItemType.Salad));
 
@@ -80,9 +80,13 @@ internal static class TrackBuilders
         const float width = 2.6f;
         Trigger(go, new Vector3(width, 3f, 0.6f), new Vector3(0f, 1.5f, 0f));
         var arch = Draw(w, go.Transform, "Arch", TrackArt.GateArch(width), Vector3.Zero);
-        var icon = Draw(w, go.Transform, "Icon", TrackArt.BigItem(type, 2.4f), new Vector3(0f, TrackArt.GATE_SIGN_HEIGHT, -0.35f));
-        Spin(icon.GameObject, 50f);
-        var drop = Draw(w, go.Transform, "IconDrop", TrackArt.BigItem(type, 2.4f), new Vector3(0f, TrackArt.GATE_SIGN_HEIGHT, -0.35f));
+        var icon = Draw(w, go.Transform, "Icon", TrackArt.GateIcon(type), new Vector3(0f, TrackArt.GATE_SIGN_HEIGHT, -0.45f));
+        var rock = icon.GameObject.AddComponent<TrackMotion>();
+        rock.kind = TrackMotion.Kind.Swing;
+        rock.axis = Vector3.UnitY;
+        rock.amplitude = 25f;
+        rock.period = 3f;
+        var drop = Draw(w, go.Transform, "IconDrop", TrackArt.GateIcon(type), new Vector3(0f, TrackArt.GATE_SIGN_HEIGHT, -0.45f));
 
         var gate = go.AddComponent<DoorBurgerItem>();
         gate.itemType = type;
@@ -92,8 +96,8 @@ internal static class TrackBuilders
         gate.closedMaterial = TrackArt.Closed;
         gate.sprites = new Mesh?[]
         {
-            TrackArt.BigItem(BurgerItemType.Chilie, 2.4f), TrackArt.BigItem(BurgerItemType.Shit, 2.4f), TrackArt.BigItem(BurgerItemType.FishStake, 2.4f),
-            TrackArt.BigItem(BurgerItemType.Shrimp, 2.4f), TrackArt.BigItem(BurgerItemType.Salad, 2.4f),
+            TrackArt.GateIcon(BurgerItemType.Chilie), TrackArt.GateIcon(BurgerItemType.Shit), TrackArt.GateIcon(BurgerItemType.FishStake),
+            TrackArt.GateIcon(BurgerItemType.Shrimp), TrackArt.GateIcon(BurgerItemType.Salad),
         };
         gate.SetIcon(r.Int("icon"));
 

@@ -373,7 +373,8 @@ public static class TrackKit
         public static Field Int(string name, string help, int? def, int min, int max) =>
             new(name, FieldType.Int, help) { Default = def, Min = min, Max = max };
         public static Field Float(string name, string help, float? def, float min, float max) =>
-            new(name, FieldType.Float, help) { Default = def, Min = min, Max = max };
+            // Through decimal, so 0.3f reads (and checks) as 0.3 rather than 0.30000001.
+            new(name, FieldType.Float, help) { Default = def, Min = (double)(decimal)min, Max = (double)(decimal)max };
         public static Field Enum<T>(string name, string help, T? def, string? requiredOnlyIf = null) where T : struct, System.Enum =>
             new(name, FieldType.Enum, help) { Default = def, EnumType = typeof(T), Conditional = requiredOnlyIf != null };
         public static Field Choice(string name, string help, string def, string[] choices) =>
@@ -386,13 +387,13 @@ public static class TrackKit
         public string TypeText() => Type switch
         {
             FieldType.Bool => "bool",
-            FieldType.Int => $"int {Min}..{Max}",
-            FieldType.Float => $"number {Min}..{Max}",
+            FieldType.Int => "int " + N(Min) + ".." + N(Max),
+            FieldType.Float => "number " + N(Min) + ".." + N(Max),
             FieldType.Enum => "`" + EnumType!.Name + "`: " + string.Join(", ", System.Enum.GetNames(EnumType)),
             FieldType.Choice => "one of " + string.Join(", ", Choices!),
             FieldType.Vec3 => "[x, y, z]",
             FieldType.Object => "object (an entry with its own `kind`)",
-            FieldType.Objects => $"array of {Min}..{Max} objects",
+            FieldType.Objects => "array of " + N(Min) + ".." + N(Max) + " objects",
             _ => "?",
         };
 
@@ -400,10 +401,14 @@ public static class TrackKit
         {
             null => Conditional ? "see meaning" : "required",
             bool b => b ? "`true`" : "`false`",
-            float f => "`" + f.ToString(System.Globalization.CultureInfo.InvariantCulture) + "`",
+            float f => "`" + N((double)(decimal)f) + "`",
             string s => "`\"" + s + "\"`",
+            int i => "`" + N(i) + "`",
+            Vector3 v => "`[" + N(v.X) + ", " + N(v.Y) + ", " + N(v.Z) + "]`",
             _ => "`" + (Default is System.Enum ? "\"" + Default + "\"" : Default.ToString()) + "`",
         };
+
+        private static string N(double v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         public void Check(JsonElement obj, string path, List<string> errors)
         {
@@ -420,7 +425,7 @@ public static class TrackKit
                     break;
                 case FieldType.Int:
                     if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) errors.Add(at + ": must be a whole number");
-                    else if (i < Min || i > Max) errors.Add($"{at}: {i} is out of range {Min}..{Max}");
+                    else if (i < Min || i > Max) errors.Add(at + ": " + N(i) + " is out of range " + N(Min) + ".." + N(Max));
                     break;
                 case FieldType.Float:
                     if (v.ValueKind != JsonValueKind.Number) errors.Add(at + ": must be a number");
@@ -428,7 +433,7 @@ public static class TrackKit
                     {
                         var d = v.GetDouble();
                         if (d < Min || d > Max || !double.IsFinite(d))
-                            errors.Add(at + ": " + d.ToString(System.Globalization.CultureInfo.InvariantCulture) + $" is out of range {Min}..{Max}");
+                            errors.Add(at + ": " + N(d) + " is out of range " + N(Min) + ".." + N(Max));
                     }
                     break;
                 case FieldType.Enum:
@@ -449,7 +454,7 @@ public static class TrackKit
                 case FieldType.Objects:
                     if (v.ValueKind != JsonValueKind.Array) { errors.Add(at + ": must be an array"); break; }
                     var n = v.GetArrayLength();
-                    if (n < Min || n > Max) errors.Add($"{at}: needs {Min}..{Max} entries, has {n}");
+                    if (n < Min || n > Max) errors.Add(at + ": needs " + N(Min) + ".." + N(Max) + " entries, has " + N(n));
                     var index = 0;
                     foreach (var item in v.EnumerateArray())
                     {

@@ -117,6 +117,15 @@ public static class TrackArt
         b.Append(piece, Matrix4x4.CreateTranslation(-mid) * Matrix4x4.CreateScale(scale), Color.White);
     });
 
+    /// <summary>An ingredient drawn big and stood up to face the oncoming column, for a gate's picture.</summary>
+    public static Mesh GateIcon(BurgerItemType type) => Cached("GateIcon" + type, b =>
+    {
+        var piece = BurgerArt.TrackModel(type);
+        var mid = (piece.BoundsMin + piece.BoundsMax) * 0.5f;
+        // Its top turned toward −z, tipped back a little so it also reads from the camera's height.
+        b.Append(piece, Matrix4x4.CreateTranslation(-mid) * Matrix4x4.CreateScale(2.4f) * Matrix4x4.CreateRotationX(-MathF.PI / 2f + 0.35f), Color.White);
+    });
+
     /// <summary>The decoration station's pedestal; a bare one is striped and spiked.</summary>
     public static Mesh DecorBooth(bool bare) => Cached("DecorBooth" + bare, b =>
     {
