@@ -29,6 +29,9 @@ public static class RunnerContent
     /// <summary>The burger's trigger: wide enough to touch its neighbours' pick-ups, from the ground to above the top bun.</summary>
     public static readonly Vector3 BURGER_TRIGGER_SIZE = new(1.8f, 2f, 1.8f);
 
+    /// <summary>How far the bottom bun floats over the ground, hidden by its shadow.</summary>
+    private const float BOTTOM_LIFT = 0.18f;
+
     public static void Register(World world)
     {
         var res = world.Resources;
@@ -122,7 +125,16 @@ public static class RunnerContent
         var go = w.CreateObject("BurgerBot");
         var bot = go.AddComponent<BurgerBot>();
         for (var m = 0; m < bot.skins.Length; m++)
-            bot.skins[m] = Skin(w, go.Transform, (GameMode)m, BurgerArt.BunBottom((GameMode)m));
+        {
+            var mode = (GameMode)m;
+            var skin = Skin(w, go.Transform, mode, BurgerArt.BunBottom(mode));
+            bot.skins[m] = skin;
+            // The first filling rests 0.7 above the bun's base: lift the bun a little and make it chunky
+            // enough that its top meets the filling, rather than leaving a gap under the stack.
+            var height = Math.Max(0.05f, BurgerArt.BunBottomHeight(mode));
+            skin.Transform.LocalPosition = new Vector3(0f, BOTTOM_LIFT, 0f);
+            skin.Transform.LocalScale = new Vector3(1f, (-BunRun.Game.Burger.BOTTOM_OFFSET.Y - BOTTOM_LIFT) / height, 1f);
+        }
         PieceEffects.Attach(bot, PieceEffects.DefaultCutColor);
         Smoke(w, go.Transform, bot.burnVFXs);
         return go;
@@ -138,7 +150,8 @@ public static class RunnerContent
             top.skins[m] = Skin(w, model.Transform, (GameMode)m, BurgerArt.BunTop((GameMode)m));
         // The bun's skins flash and show the cut, not the emoji bubble beside them.
         PieceEffects.Attach(top, PieceEffects.DefaultCutColor, model.Transform);
-        top.decorOffset = new Vector3(0f, BurgerArt.BunTop(GameMode.Burger).BoundsMax.Y * 0.85f, 0f);
+        // Decorations stand on the crown of the round bun, the theme most levels use.
+        top.decorOffset = new Vector3(0f, BurgerArt.BunTopHeight(GameMode.Burger) * 0.96f, 0f);
         Array.Copy(decorations, top.decorItems, Math.Min(decorations.Length, top.decorItems.Length));
         Smoke(w, go.Transform, top.burnVFXs);
 

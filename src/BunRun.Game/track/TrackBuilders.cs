@@ -225,7 +225,7 @@ internal static class TrackBuilders
         var width = r.Float("width");
         var radius = width * 0.5f;
         var go = w.CreateObject(r.Name ?? "BurgerCut", parent);
-        Trigger(go, new Vector3(0.6f, 2f, width * 0.9f), Vector3.Zero);
+        Trigger(go, new Vector3(width * 0.9f, 2f, 0.6f), Vector3.Zero);
         Draw(w, go.Transform, "Housing", TrackArt.SawHousing(width), new Vector3(0f, -1f, 0f));
         var blade = w.CreateObject("Blade", go.Transform);
         // Half sunk in its slot: the top of the blade stands well above a burger's middle.
@@ -234,7 +234,7 @@ internal static class TrackBuilders
         Draw(w, blade.Transform, "Blur", TrackArt.SawBlur(radius), Vector3.Zero, TrackArt.Blur);
         var spin = blade.AddComponent<TrackMotion>();
         spin.kind = TrackMotion.Kind.Spin;
-        spin.axis = Vector3.UnitX;
+        spin.axis = Vector3.UnitZ;
         spin.speed = r.Float("spin");
         var cut = go.AddComponent<BurgerCut>();
         cut.parent = go.Transform;

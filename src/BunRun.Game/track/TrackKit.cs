@@ -53,7 +53,7 @@ public static class TrackKit
             Field.Bool("burn", "The hurt is a burn.", false),
             Field.Float("width", "Width across the track.", 2f, 0.5f, 20f)));
         Add(new KindSpec("BurgerCut", "A spinning cutter: cuts every burger it touches out of the column.", TrackBuilders.BurgerCut,
-            Field.Float("width", "Blade diameter.", 2f, 0.5f, 8f),
+            Field.Float("width", "Blade diameter; the blade stands across the track.", 2f, 0.5f, 8f),
             Field.Float("spin", "Blade speed in degrees per second.", 540f, 0f, 3000f)));
         Add(new KindSpec("BurgerFlat", "A press (or a swinging hammer with \"isHammer\") that flattens burgers.", TrackBuilders.BurgerFlat,
             Field.Bool("isHammer", "A swinging hammer instead of a press.", false),

@@ -251,18 +251,18 @@ public static class TrackArt
             b.Box(new Vector3(0, 0.41f, -0.48f + k * 0.16f), new Vector3(width - 0.1f, 0.05f, 0.05f), Color.Hex("#3B3B44"));
     });
 
-    /// <summary>A cutter's slot housing, <paramref name="length"/> along the track.</summary>
+    /// <summary>A cutter's slot housing, <paramref name="length"/> across the track.</summary>
     public static Mesh SawHousing(float length) => Cached("SawHousing" + length, b =>
     {
         var l = length + 0.5f;
-        b.Box(new Vector3(-0.3f, 0.12f, 0), new Vector3(0.3f, 0.24f, l), MetalDark);
-        b.Box(new Vector3(0.3f, 0.12f, 0), new Vector3(0.3f, 0.24f, l), MetalDark);
-        b.Box(new Vector3(0, 0.02f, 0), new Vector3(0.3f, 0.04f, l), HazardBlack);
-        StripesZ(b, new Vector3(-0.46f, 0.13f, 0), new Vector3(0.03f, 0.2f, l), 0.35f);
-        StripesZ(b, new Vector3(0.46f, 0.13f, 0), new Vector3(0.03f, 0.2f, l), 0.35f);
+        b.Box(new Vector3(0, 0.12f, -0.3f), new Vector3(l, 0.24f, 0.3f), MetalDark);
+        b.Box(new Vector3(0, 0.12f, 0.3f), new Vector3(l, 0.24f, 0.3f), MetalDark);
+        b.Box(new Vector3(0, 0.02f, 0), new Vector3(l, 0.04f, 0.3f), HazardBlack);
+        Stripes(b, new Vector3(0, 0.13f, -0.46f), new Vector3(l, 0.2f, 0.03f), 0.35f);
+        Stripes(b, new Vector3(0, 0.13f, 0.46f), new Vector3(l, 0.2f, 0.03f), 0.35f);
     });
 
-    /// <summary>A saw blade in the y-z plane, turning about x.</summary>
+    /// <summary>A saw blade in the x-y plane, facing the oncoming column and turning about z.</summary>
     public static Mesh SawBlade(float radius) => Cached("SawBlade" + radius, b =>
     {
         var teeth = 24;
@@ -273,10 +273,10 @@ public static class TrackArt
             var r = i % 2 == 0 ? radius : radius * 0.86f;
             outline.Add(new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r));
         }
-        // The outline is convex enough for a slab; lay it in x-z, then stand it up in y-z.
-        var stand = Matrix4x4.CreateTranslation(0, -0.03f, 0) * Matrix4x4.CreateRotationZ(MathF.PI / 2f);
+        // The outline is convex enough for a slab; lay it in x-z, then stand it up across the track.
+        var stand = Matrix4x4.CreateTranslation(0, -0.03f, 0) * Matrix4x4.CreateRotationX(MathF.PI / 2f);
         b.Prism(outline, 0.06f, stand, MetalLight, Metal, Color.Hex("#EEF2F5"), 0.12f);
-        var hub = Matrix4x4.CreateTranslation(0, -0.08f, 0) * Matrix4x4.CreateRotationZ(MathF.PI / 2f);
+        var hub = Matrix4x4.CreateTranslation(0, -0.08f, 0) * Matrix4x4.CreateRotationX(MathF.PI / 2f);
         var h = new MeshBuilder();
         h.Cylinder(Vector3.Zero, radius * 0.22f, 0.16f, HazardRed, 16);
         b.Append(h.ToMesh("hub"), hub, Color.White);
@@ -287,7 +287,7 @@ public static class TrackArt
     {
         var m = new MeshBuilder();
         m.Frustum(new Vector3(0, -0.05f, 0), radius * 1.04f, radius * 1.04f, 0.1f, new Color(1f, 1f, 1f, 0.28f), 32);
-        b.Append(m.ToMesh("blur"), Matrix4x4.CreateRotationZ(MathF.PI / 2f), Color.White);
+        b.Append(m.ToMesh("blur"), Matrix4x4.CreateRotationX(MathF.PI / 2f), Color.White);
     });
 
     /// <summary>A press's gantry: posts <paramref name="span"/> apart and a beam at <paramref name="height"/>.</summary>
