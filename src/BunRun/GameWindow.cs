@@ -9,9 +9,16 @@ public static partial class GameWindow
     public const string Title = "BunRun";
     public const string NoDisplayMessage = "No display: run with --headless or under a display server";
 
+    private static readonly object s_displayLock = new();
+    private static IntPtr s_heldDisplay;
+
     /// <summary>
     /// Whether an X server answers on $DISPLAY (always assumed off Linux). Raylib's window set-up does
     /// not survive an unreachable display, so this is asked before it is tried.
+    /// The connection that answered is kept open for the rest of the run: an X server may reset when
+    /// its last client leaves, and a window opened during that reset finds no display and takes the
+    /// process down. With this connection held, closing one window and opening the next never leaves
+    /// the server without clients.
     /// </summary>
     public static bool HasDisplay()
     {
@@ -19,10 +26,17 @@ public static partial class GameWindow
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
+            lock (s_displayLock)
+            {
+                if (s_heldDisplay != IntPtr.Zero) return true;
+                // A server that is resetting refuses for a moment: ask again before giving up.
+                for (var attempt = 0; attempt < 5 && s_heldDisplay == IntPtr.Zero; attempt++)
+                {
+                    if (attempt > 0) Thread.Sleep(50 * attempt);
+                    s_heldDisplay = XOpenDisplay(IntPtr.Zero);
+                }
+                return s_heldDisplay != IntPtr.Zero;
+            }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -32,9 +46,6 @@ public static partial class GameWindow
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 
     /// <summary>
     /// Opens a resizable window; false if none could be made. Multisampling is asked for first and

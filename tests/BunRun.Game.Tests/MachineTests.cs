@@ -105,6 +105,24 @@ public class MachineTests
         Assert.True(closest < vx * 0.02f * 1.5f + 0.1f, $"closest {closest}");
     }
 
+    [Theory]
+    [InlineData(90f, 20f)]
+    [InlineData(45f, 0f)]
+    public void AThrowWithNoArcStaysAtItsStart(float angle, float gravity)
+    {
+        using var rig = new RunnerRig();
+        var p = TrackRig.Build<Parabol>(rig, "Parabol", """{ "pos": [0, 0, 30], "begin": [-4, 1, 0], "end": [4, 1, 0] }""");
+        p.firingAngle = angle;
+        p.gravity = gravity;
+        rig.Step(60);
+        Assert.Equal(p.Begin!.Position, p.Tf!.Position);
+        // Still cycling, not stuck in an endless flight: it keeps going back to its start.
+        p.Begin.Position += new System.Numerics.Vector3(0f, 0f, 2f);
+        rig.Step(30);
+        Assert.Equal(p.Begin.Position, p.Tf.Position);
+        Assert.True(float.IsFinite(p.Tf.Rotation.W));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float within = 1e-3f)
         => Assert.True(Vector3.Distance(expected, actual) < within, $"expected {expected}, got {actual}");
 }

@@ -330,14 +330,12 @@ public class ObstacleTests
         {
             var json = kind switch
             {
-                "DoorBurgerItem" => null,
                 "DoorGroup" => """{ "pos": [0, 0, Z], "doors": [ { "pos": [0, 0, 0], "itemType": "Salad", "points": [ { "pos": [0, 1, 4] } ] } ] }""",
                 "ActiveObstacle" => """{ "pos": [0, 0, Z], "ChairSetID": 1, "obstacle": { "kind": "BurgerFlat", "pos": [0, 1, 0], "isHammer": true } }""",
                 "Parabol" => """{ "pos": [0, 0, Z], "begin": [-3, 0, 0], "end": [3, 0, 2] }""",
                 "MachineSell" => """{ "pos": [0, 0, Z], "finish": [5, 0, 0] }""",
                 _ => """{ "pos": [0, 1, Z] }""",
             };
-            if (json == null) continue;
             TrackRig.Build(rig, kind, json.Replace("Z", z.ToString()));
             z += 12;
         }

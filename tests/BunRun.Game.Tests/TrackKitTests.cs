@@ -69,7 +69,8 @@ public class TrackKitTests
         var md = new StringBuilder();
         TrackKit.Describe(md);
         var text = md.ToString();
-        foreach (var kind in TrackKit.Kinds) Assert.Contains("### `" + kind + "`", text);
+        foreach (var kind in TrackKit.Kinds.Append("DoorBurgerItem")) Assert.Contains("### `" + kind + "`", text);
+        Assert.DoesNotContain("DoorBurgerItem", TrackKit.Kinds);
         Assert.Contains("| `doors[].points[].isRotten` |", text);
         Assert.Contains("| `period` | number 0.3..10 | `1.6` |", text);
     }

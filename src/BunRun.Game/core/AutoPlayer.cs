@@ -150,7 +150,7 @@ public sealed class AutoPlayer
             for (var c = 0; c < _colliders.Count; c++)
             {
                 if (!_colliders[c].IsTrigger || !LevelChecks.IsHarmful(_colliders[c].GameObject)) continue;
-                LevelChecks.SweptBounds(_colliders[c], go.Transform, out var min, out var max);
+                LevelChecks.SweptBounds(_colliders[c], go.Transform, out var min, out var max, moving: true);
                 if (level.kinds[i] == "Obst_Rolling") min.Z -= ROLLER_REACH;
                 _hazards.Add((min.X, max.X, min.Z, max.Z));
             }

@@ -57,25 +57,27 @@ public static class LevelChecks
         var steps = (int)MathF.Ceiling((end - RUN_START_Z) / SAMPLE);
         GroundPiece? prev = null;
         var prevHeight = 0f;
-        var gapFrom = float.NaN;
+        var prevEnd = float.NaN; // the far end of the ground under the last sample that had some
+        var inGap = false;
         for (var s = 0; s <= steps; s++)
         {
             var z = MathF.Min(RUN_START_Z + s * SAMPLE, end);
             var top = TopAt(file.ground, z, out var piece);
             if (piece == null)
             {
-                if (float.IsNaN(gapFrom)) gapFrom = z;
+                inGap = true;
                 continue;
             }
-            if (!float.IsNaN(gapFrom))
+            if (inGap)
             {
+                var resume = NearEdge(file.ground, z, prevEnd);
                 if (prev == null)
                     errors.Add(name + "$.ground: the track must reach back to z = " + LevelFile.F(RUN_START_Z)
-                        + " under the column's start; it begins at z = " + LevelFile.F(z));
-                else if (z - gapFrom > MAX_GAP)
-                    errors.Add(name + "$.ground: a gap from z = " + LevelFile.F(gapFrom) + " to z = " + LevelFile.F(z)
+                        + " under the column's start; it begins at z = " + LevelFile.F(resume));
+                else if (resume - prevEnd > MAX_GAP)
+                    errors.Add(name + "$.ground: a gap from z = " + LevelFile.F(prevEnd) + " to z = " + LevelFile.F(resume)
                         + " (after " + prev.path + ") that the column cannot cross");
-                gapFrom = float.NaN;
+                inGap = false;
             }
             else if (prev != null && MathF.Abs(top - prevHeight) > MAX_STEP)
             {
@@ -84,13 +86,33 @@ public static class LevelChecks
             }
             prev = piece;
             prevHeight = top;
+            prevEnd = FarEdge(file.ground, z);
         }
-        if (!float.IsNaN(gapFrom))
+        if (inGap)
         {
             errors.Add(prev == null
                 ? name + "$.ground: no piece runs under the track's centre line (x = 0)"
-                : name + "$.ground: the track ends at z = " + LevelFile.F(gapFrom) + ", before the last point (z = " + LevelFile.F(end) + ")");
+                : name + "$.ground: the track ends at z = " + LevelFile.F(prevEnd) + ", before the last point (z = " + LevelFile.F(end) + ")");
         }
+    }
+
+    /// <summary>The furthest far end of the centre-line pieces under <paramref name="z"/>.</summary>
+    private static float FarEdge(List<GroundPiece> pieces, float z)
+    {
+        var far = z;
+        foreach (var p in pieces)
+            if (p.LeftX <= 0f && p.RightX >= 0f && z >= p.NearZ && z <= p.FarZ) far = MathF.Max(far, p.FarZ);
+        return far;
+    }
+
+    /// <summary>Where the centre-line ground under <paramref name="z"/> begins, after <paramref name="after"/> when known.</summary>
+    private static float NearEdge(List<GroundPiece> pieces, float z, float after)
+    {
+        var near = z;
+        foreach (var p in pieces)
+            if (p.LeftX <= 0f && p.RightX >= 0f && z >= p.NearZ && z <= p.FarZ && (float.IsNaN(after) || p.NearZ >= after))
+                near = MathF.Min(near, p.NearZ);
+        return near;
     }
 
     /// <summary>The highest top of the pieces over the centre line at <paramref name="z"/>.</summary>
@@ -148,7 +170,8 @@ public static class LevelChecks
             var go = level.built[i];
             if (go == null) continue;
             var kind = level.kinds[i];
-            if (Array.IndexOf(Scenery, kind) >= 0 || kind == "DoorGroup") continue;
+            // Groups are checked gate by gate, points with their height below.
+            if (Array.IndexOf(Scenery, kind) >= 0 || kind is "DoorGroup" or "BurgerPoint" or "BurgerItemPoint") continue;
             var at = go.Transform.Position;
             var probe = Array.IndexOf(OverTrack, kind) >= 0 ? new Vector3(0f, at.Y, at.Z) : at;
             if (!GroundProbe.Find(probe, out _))
@@ -258,8 +281,10 @@ public static class LevelChecks
     /// <summary>
     /// The world box a trigger covers over its part's whole motion (a hammer's swing, a press's stroke),
     /// found by setting the moving part through its range and back; the box at rest for a still trigger.
+    /// A level that has run (<paramref name="moving"/>) has its parts somewhere in their cycle: the swing
+    /// is measured from its rest, and a stroke both ways from where it stands.
     /// </summary>
-    public static void SweptBounds(Collider collider, Transform root, out Vector3 min, out Vector3 max)
+    public static void SweptBounds(Collider collider, Transform root, out Vector3 min, out Vector3 max, bool moving = false)
     {
         (min, max) = collider.Bounds;
         TrackMotion? motion = null;
@@ -272,22 +297,28 @@ public static class LevelChecks
         }
         if (motion == null) return;
         var mt = motion.Transform;
-        var restRotation = mt.LocalRotation;
-        var restPosition = mt.LocalPosition;
+        var nowRotation = mt.LocalRotation;
+        var nowPosition = mt.LocalPosition;
+        var rest = nowRotation;
+        if (moving && motion.kind == TrackMotion.Kind.Swing)
+        {
+            var angle = motion.amplitude * MathF.Sin(motion.Cycle * 2f * MathF.PI) * MathX.Deg2Rad;
+            rest = nowRotation * Quaternion.Inverse(Quaternion.CreateFromAxisAngle(motion.axis, angle));
+        }
         const int samples = 12;
         for (var i = 0; i <= samples; i++)
         {
             var k = i / (float)samples;
             if (motion.kind == TrackMotion.Kind.Swing)
-                mt.LocalRotation = restRotation * Quaternion.CreateFromAxisAngle(motion.axis, (2f * k - 1f) * motion.amplitude * MathX.Deg2Rad);
+                mt.LocalRotation = rest * Quaternion.CreateFromAxisAngle(motion.axis, (2f * k - 1f) * motion.amplitude * MathX.Deg2Rad);
             else
-                mt.LocalPosition = restPosition + motion.offset * k;
+                mt.LocalPosition = nowPosition + motion.offset * (moving ? 2f * k - 1f : k);
             var (a, b) = collider.Bounds;
             min = Vector3.Min(min, a);
             max = Vector3.Max(max, b);
         }
-        mt.LocalRotation = restRotation;
-        mt.LocalPosition = restPosition;
+        mt.LocalRotation = nowRotation;
+        mt.LocalPosition = nowPosition;
     }
 
     /// <summary>Whether the piece holds a part that takes the burgers that touch it out of the column for good.</summary>

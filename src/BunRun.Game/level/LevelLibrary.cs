@@ -110,7 +110,7 @@ public static class LevelLibrary
         }
     }
 
-    private const string FallbackJson = """
+    internal const string FallbackJson = """
         {
           "version": 1,
           "ground": [ { "pos": [0, 0, 60], "size": [8, 1.4, 180] } ],

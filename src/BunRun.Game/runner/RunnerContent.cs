@@ -32,8 +32,17 @@ public static class RunnerContent
     /// <summary>How far the bottom bun floats over the ground, hidden by its shadow.</summary>
     private const float BOTTOM_LIFT = 0.18f;
 
+    /// <summary>
+    /// The column's own trigger lives on this layer, which meets only <see cref="CAM_STOP_LAYER"/>: the
+    /// column's centre must not close gates or take spares that no burger touched.
+    /// </summary>
+    public const int PLAYER_LAYER = 8;
+    public const int CAM_STOP_LAYER = 9;
+
     public static void Register(World world)
     {
+        for (var layer = 0; layer < 32; layer++)
+            world.Physics.IgnoreLayerCollision(PLAYER_LAYER, layer, layer != CAM_STOP_LAYER);
         var res = world.Resources;
         if (res.Contains(PATH_BURGER)) return;
 
@@ -106,6 +115,11 @@ public static class RunnerContent
     {
         var go = w.CreateObject("Player");
         go.Tag = Constant.TAG_PLAYER;
+        go.Layer = PLAYER_LAYER;
+        var reach = go.AddComponent<BoxCollider>();
+        reach.IsTrigger = true;
+        reach.Size = new Vector3(1f, 2f, 1f);
+        reach.Center = new Vector3(0f, 1f, 0f);
         var lead = w.CreateObject(TAG_LEAD, go.Transform);
         var body = go.AddComponent<Rigidbody>();
         body.UseGravity = false;

@@ -28,6 +28,9 @@ public sealed class Parabol : Component
 
             var target = End.Position;
             var d = Vector3.Distance(Tf.Position, target);
+            // Nothing to throw across (the ends meet), or no arc reaches (a flat or upright angle, no gravity).
+            var s2 = MathF.Sin(2f * firingAngle * MathF.PI / 180f);
+            if (d < 1e-4f || !(s2 > 1e-4f) || !(gravity > 0f)) continue;
             var angle = firingAngle * MathF.PI / 180f;
             var v = MathF.Sqrt(d / (MathF.Sin(2f * angle) / gravity));
             var vx = v * MathF.Cos(angle);

@@ -385,6 +385,8 @@ internal static class TrackBuilders
     public static readonly TrackKit.BuildFn CamStop = (w, parent, r) =>
     {
         var go = w.CreateObject(r.Name ?? "OOC_CamStop", parent);
+        // The one track piece the column's own trigger can meet.
+        go.Layer = RunnerContent.CAM_STOP_LAYER;
         Trigger(go, new Vector3(r.Float("width"), 4f, 1f), new Vector3(0f, 2f, 0f));
         go.AddComponent<OOC_CamStop>();
         return go;
@@ -518,7 +520,7 @@ internal static class TrackBuilders
         return go;
     };
 
-    // ---- helpers ----------------------------------------------------------------------------------
+    // ---- building blocks ----------------------------------------------------------------------------
 
     private static BoxCollider Trigger(GameObject go, Vector3 size, Vector3 center)
     {

@@ -20,83 +20,86 @@ public static class TrackKit
     /// <summary>Keys every entry may carry besides its fields.</summary>
     private static readonly string[] CommonKeys = { "kind", "pos", "rot", "scale", "name" };
 
-    private static readonly Dictionary<string, KindSpec> s_kinds = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, KindInfo> s_kinds = new(StringComparer.Ordinal);
     private static readonly List<string> s_kindNames = new();
+    /// <summary>Every kind the reference describes, the gate (placed only inside a row) included.</summary>
+    private static readonly List<string> s_described = new();
 
-    /// <summary>Every component kind a level entry may name.</summary>
+    /// <summary>Every component kind a level's "components" entry may name.</summary>
     public static readonly IReadOnlyList<string> Kinds = s_kindNames;
 
     static TrackKit()
     {
         // ---- ingredient points, gates and stations ----
-        Add(new KindSpec("BurgerPoint", "Holds a spare burger (queue levels) or an ingredient point that deals at level start (stack levels).",
+        Add(new KindInfo("BurgerPoint", "Holds a spare burger (queue levels) or an ingredient point that deals at level start (stack levels).",
             TrackBuilders.BurgerPoint));
-        Add(new KindSpec("BurgerItemPoint", "A free ingredient point: adds its ingredient to every grounded burger that runs through it.",
+        Add(new KindInfo("BurgerItemPoint", "A free ingredient point: adds its ingredient to every grounded burger that runs through it.",
             TrackBuilders.BurgerItemPoint, PointFields()) { Check = CheckPoint });
-        Add(new KindSpec("DoorGroup", "A row of gates across the track; the first gate the column enters fills its points and closes the whole row.",
+        Add(new KindInfo("DoorGroup", "A row of gates across the track; the first gate the column enters fills its points and closes the whole row.",
             TrackBuilders.DoorGroup,
             Field.Objects("doors", "The gates of the row (see DoorBurgerItem below); \"pos\"/\"rot\" are relative to the group.", 1, 8, GateFields())));
-        Add(new KindSpec("DoorBurgerItem", "A gate. Only valid inside a DoorGroup's \"doors\"; listed here for its fields.", null, GateFields())
+        Add(new KindInfo("DoorBurgerItem", "A gate. Only valid inside a DoorGroup's \"doors\"; listed here for its fields.", null, GateFields())
         { NestedOnly = "gate outside any group (place it in a DoorGroup's \"doors\")" });
-        Add(new KindSpec("AddSpicyChili", "Adds a spicy chili to every grounded burger.", TrackBuilders.AddSpicyChili));
-        Add(new KindSpec("AddStone", "Adds a stone to every grounded burger.", TrackBuilders.AddStone));
-        Add(new KindSpec("AddDecor", "Gives every burger (jumping ones too) a decoration; without a head it also hurts.", TrackBuilders.AddDecor,
+        Add(new KindInfo("AddSpicyChili", "Adds a spicy chili to every grounded burger.", TrackBuilders.AddSpicyChili));
+        Add(new KindInfo("AddStone", "Adds a stone to every grounded burger.", TrackBuilders.AddStone));
+        Add(new KindInfo("AddDecor", "Gives every burger (jumping ones too) a decoration; without a head it also hurts.", TrackBuilders.AddDecor,
             Field.Enum<DecorItem>("decorItem", "Decoration given; None picks one at random (Wing to TopHat) once.", DecorItem.None),
             Field.Bool("head", "The station shows its decoration; false makes a bare station that hurts every burger it decorates.", true)));
 
         // ---- obstacles ----
-        Add(new KindSpec("Obst_CockroachesLane", "A crawling lane: adds its ingredient to every burger that is not in a jump.", TrackBuilders.CockroachesLane,
+        Add(new KindInfo("Obst_CockroachesLane", "A crawling lane: adds its ingredient to every burger that is not in a jump.", TrackBuilders.CockroachesLane,
             Field.Enum<BurgerItemType>("itemType", "Ingredient the lane adds.", BurgerItemType.CockroachRotten),
             Field.Float("width", "Width across the track.", 3f, 0.5f, 20f),
             Field.Float("length", "Length along the track.", 3f, 0.5f, 30f)));
-        Add(new KindSpec("BurgerHurt", "A hurting station (or a grill when \"burn\"); placed one unit above the ground when it starts.", TrackBuilders.BurgerHurt,
+        Add(new KindInfo("BurgerHurt", "A hurting station (or a grill when \"burn\"); placed one unit above the ground when it starts.", TrackBuilders.BurgerHurt,
             Field.Bool("burn", "The hurt is a burn.", false),
             Field.Float("width", "Width across the track.", 2f, 0.5f, 20f)));
-        Add(new KindSpec("BurgerCut", "A spinning cutter: cuts every burger it touches out of the column.", TrackBuilders.BurgerCut,
+        Add(new KindInfo("BurgerCut", "A spinning cutter: cuts every burger it touches out of the column.", TrackBuilders.BurgerCut,
             Field.Float("width", "Blade diameter; the blade stands across the track.", 2f, 0.5f, 8f),
             Field.Float("spin", "Blade speed in degrees per second.", 540f, 0f, 3000f)));
-        Add(new KindSpec("BurgerFlat", "A press (or a swinging hammer with \"isHammer\") that flattens burgers.", TrackBuilders.BurgerFlat,
+        Add(new KindInfo("BurgerFlat", "A press (or a swinging hammer with \"isHammer\") that flattens burgers.", TrackBuilders.BurgerFlat,
             Field.Bool("isHammer", "A swinging hammer instead of a press.", false),
             Field.Float("width", "Width of the press plate or hammer head.", 2.5f, 0.5f, 12f),
             Field.Float("period", "Seconds for one full swing or press cycle.", 1.6f, 0.3f, 10f)));
-        Add(new KindSpec("Obst_Hand", "A hand that reaches in, grabs one burger out of the column and carries it off.", TrackBuilders.Hand));
-        Add(new KindSpec("Obst_Rolling", "A roller on a stand that rolls at the column when a burger of it arrives.", TrackBuilders.Rolling,
+        Add(new KindInfo("Obst_Hand", "A hand that reaches in, grabs one burger out of the column and carries it off.", TrackBuilders.Hand));
+        Add(new KindInfo("Obst_Rolling", "A roller on a stand that rolls at the column when a burger of it arrives.", TrackBuilders.Rolling,
             Field.Float("width", "Length of the roller.", 4f, 0.5f, 12f)));
-        Add(new KindSpec("Obst_Spring", "A spring pad that bounces when anything touches it; the burger is not changed.", TrackBuilders.Spring,
+        Add(new KindInfo("Obst_Spring", "A spring pad that bounces when anything touches it; the burger is not changed.", TrackBuilders.Spring,
             Field.Float("width", "Width of the pad.", 2f, 0.5f, 12f)));
-        Add(new KindSpec("OutOfControl", "End of the controllable run: starts the level's finish, once.", TrackBuilders.OutOfControl,
+        Add(new KindInfo("OutOfControl", "End of the controllable run: starts the level's finish, once.", TrackBuilders.OutOfControl,
             Field.Float("width", "Width of the line.", 14f, 1f, 60f)));
-        Add(new KindSpec("OOC_CamStop", "End of the run display: ends the HUD's control and, 1.5 s after the column reaches it, stops the camera.", TrackBuilders.CamStop,
+        Add(new KindInfo("OOC_CamStop", "End of the run display: ends the HUD's control and, 1.5 s after the column reaches it, stops the camera.", TrackBuilders.CamStop,
             Field.Float("width", "Width of the line.", 14f, 1f, 60f)));
-        Add(new KindSpec("ActiveObstacle", "Shows its obstacle only once the coffee-shop item \"LevelItem_<ChairSetID>\" has been bought.", TrackBuilders.ActiveObstacle,
+        Add(new KindInfo("ActiveObstacle", "Shows its obstacle only once the coffee-shop item \"LevelItem_<ChairSetID>\" has been bought.", TrackBuilders.ActiveObstacle,
             Field.Int("ChairSetID", "Coffee-shop item id.", null, 0, 100000),
             Field.Object("obstacle", "The piece shown: any entry of this list except DoorGroup and ActiveObstacle; its \"pos\"/\"rot\" are relative to this one.")));
-        Add(new KindSpec("ActiveObject", "Scenery with no behaviour.", TrackBuilders.ActiveObject,
+        Add(new KindInfo("ActiveObject", "Scenery with no behaviour.", TrackBuilders.ActiveObject,
             Field.Choice("model", "Look of the prop.", "Crate", TrackArt.PropNames)));
-        Add(new KindSpec("CubePhysic", "A cube that falls under physics from its place and comes back every 1.5-2.5 s.", TrackBuilders.CubePhysic,
+        Add(new KindInfo("CubePhysic", "A cube that falls under physics from its place and comes back every 1.5-2.5 s.", TrackBuilders.CubePhysic,
             Field.Float("size", "Edge of the cube.", 1f, 0.2f, 5f)));
-        Add(new KindSpec("CubeNonPhysic", "A cube that sinks a fixed step each frame and comes back every 1-2 s.", TrackBuilders.CubeNonPhysic,
+        Add(new KindInfo("CubeNonPhysic", "A cube that sinks a fixed step each frame and comes back every 1-2 s.", TrackBuilders.CubeNonPhysic,
             Field.Float("size", "Edge of the cube.", 1f, 0.2f, 5f)));
-        Add(new KindSpec("Parabol", "An object thrown from \"begin\" to \"end\" again and again.", TrackBuilders.Parabol,
+        Add(new KindInfo("Parabol", "An object thrown from \"begin\" to \"end\" again and again.", TrackBuilders.Parabol,
             Field.Vec3("begin", "Launch point, relative to the entry.", null),
             Field.Vec3("end", "Landing point, relative to the entry.", null),
             Field.Float("firingAngle", "Launch angle in degrees.", 45f, 1f, 89f),
             Field.Float("gravity", "Fall acceleration.", 20f, 0.1f, 200f)) { Check = CheckParabol });
 
         // ---- machines ----
-        Add(new KindSpec("JumpStage", "A launch pad: every burger that crosses it jumps.", TrackBuilders.JumpStage,
+        Add(new KindInfo("JumpStage", "A launch pad: every burger that crosses it jumps.", TrackBuilders.JumpStage,
             Field.Float("width", "Width of the pad.", 3f, 0.5f, 20f)));
-        Add(new KindSpec("MachineSell", "Takes burgers out of the column and slides them to its output.", TrackBuilders.MachineSell,
+        Add(new KindInfo("MachineSell", "Takes burgers out of the column and slides them to its output.", TrackBuilders.MachineSell,
             Field.Vec3("finish", "Output point, relative to the machine.", null)));
-        Add(new KindSpec("MachineDrop", "Machine scenery: a hopper that drops crates; no effect on burgers.", TrackBuilders.MachineDrop));
-        Add(new KindSpec("MachineDestroy", "Machine scenery: a crusher that pounds; no effect on burgers.", TrackBuilders.MachineDestroy));
-        Add(new KindSpec("MachinePush", "Machine scenery: a pusher that slides out and back; no effect on burgers.", TrackBuilders.MachinePush));
+        Add(new KindInfo("MachineDrop", "Machine scenery: a hopper that drops crates; no effect on burgers.", TrackBuilders.MachineDrop));
+        Add(new KindInfo("MachineDestroy", "Machine scenery: a crusher that pounds; no effect on burgers.", TrackBuilders.MachineDestroy));
+        Add(new KindInfo("MachinePush", "Machine scenery: a pusher that slides out and back; no effect on burgers.", TrackBuilders.MachinePush));
     }
 
-    private static void Add(KindSpec spec)
+    private static void Add(KindInfo info)
     {
-        s_kinds.Add(spec.Name, spec);
-        s_kindNames.Add(spec.Name);
+        s_kinds.Add(info.Name, info);
+        s_described.Add(info.Name);
+        if (info.NestedOnly == null) s_kindNames.Add(info.Name);
     }
 
     private static Field[] PointFields() => new[]
@@ -135,12 +138,12 @@ public static class TrackKit
     public static GameObject? Build(World world, Transform parent, string kind, JsonElement fields, string jsonPath, List<string> errors)
     {
         var before = errors.Count;
-        var spec = Validate(kind, fields, jsonPath, errors, nested: false);
-        if (spec == null || errors.Count > before) return null;
+        var info = Validate(kind, fields, jsonPath, errors, nested: false);
+        if (info == null || errors.Count > before) return null;
         world.BeginBuild();
         try
         {
-            return BuildChecked(world, parent, spec, new Reader(fields, spec.Fields));
+            return BuildChecked(world, parent, info, new Reader(fields, info.Fields));
         }
         finally
         {
@@ -155,6 +158,8 @@ public static class TrackKit
     public static void Store(GameObject built, JsonObject fields)
     {
         fields["pos"] = Vec(built.Transform.LocalPosition);
+        var tied = built.GetComponent<ActiveObstacle>();
+        if (tied?.Obstacle != null && fields["obstacle"] is JsonObject obstacle) Store(tied.Obstacle, obstacle);
         var group = built.GetComponent<DoorGroup>();
         if (group == null || fields["doors"] is not JsonArray doors) return;
         // The gates are the group's children in the order of "doors".
@@ -182,22 +187,35 @@ public static class TrackKit
     {
         md.AppendLine("Every placed piece is an object with `kind`, `pos` `[x, y, z]` (required), `rot` `[x, y, z]` in degrees (default `[0, 0, 0]`),");
         md.AppendLine("`scale` (a number or `[x, y, z]`, default 1) and optionally `name`, plus the fields of its kind below. Enum values are written");
-        md.AppendLine("by name (`\"Salad\"`). A field without a default is required. Unknown fields are errors.");
+        md.AppendLine("by name (`\"Salad\"`). A field without a default is required. Unknown fields are errors; keys starting with `_` are");
+        md.AppendLine("notes and are ignored.");
         md.AppendLine();
-        foreach (var name in s_kindNames)
+        md.AppendLine("Heights: ingredient points and burger points stand one unit above the ground (the author step puts them there);");
+        md.AppendLine("chili, stone and hurting stations move one unit above the ground under them when they start, decoration");
+        md.AppendLine("stations onto it; cutters, presses, hammers and hands take their height from the ground under the track's");
+        md.AppendLine("centre line. Everything else stands where its `pos` says, usually on the ground (y of the deck).");
+        md.AppendLine();
+        md.AppendLine("A gate closes its row when anything with a body enters it, a roller or a falling cube too: keep those clear of gates.");
+        md.AppendLine();
+        md.AppendLine("Enum names:");
+        md.AppendLine();
+        md.Append("- `BurgerItemType`: ").AppendLine(string.Join(", ", System.Enum.GetNames<BurgerItemType>()));
+        md.Append("- `DecorItem`: ").AppendLine(string.Join(", ", System.Enum.GetNames<DecorItem>()));
+        md.AppendLine();
+        foreach (var name in s_described)
         {
-            var spec = s_kinds[name];
+            var info = s_kinds[name];
             md.Append("### `").Append(name).AppendLine("`");
             md.AppendLine();
-            md.AppendLine(spec.Summary);
+            md.AppendLine(info.Summary);
             md.AppendLine();
-            if (spec.Fields.Length == 0)
+            if (info.Fields.Length == 0)
             {
                 md.AppendLine("No fields of its own.");
                 md.AppendLine();
                 continue;
             }
-            DescribeFields(md, spec.Fields, "");
+            DescribeFields(md, info.Fields, "");
             md.AppendLine();
         }
     }
@@ -219,19 +237,19 @@ public static class TrackKit
 
     // ---- checking ----------------------------------------------------------------------------------
 
-    private static KindSpec? Validate(string kind, JsonElement fields, string path, List<string> errors, bool nested)
+    private static KindInfo? Validate(string kind, JsonElement fields, string path, List<string> errors, bool nested)
     {
-        if (!s_kinds.TryGetValue(kind, out var spec))
+        if (!s_kinds.TryGetValue(kind, out var info))
         {
             errors.Add(path + ".kind: unknown component '" + kind + "'");
             return null;
         }
-        if (spec.NestedOnly != null && !nested)
+        if (info.NestedOnly != null && !nested)
         {
-            errors.Add(path + ".kind: " + spec.NestedOnly);
+            errors.Add(path + ".kind: " + info.NestedOnly);
             return null;
         }
-        if (spec.Builder == null && spec.NestedOnly == null)
+        if (info.Builder == null && info.NestedOnly == null)
         {
             errors.Add(path + ".kind: unknown component '" + kind + "'");
             return null;
@@ -242,8 +260,8 @@ public static class TrackKit
             return null;
         }
         var before = errors.Count;
-        CheckObject(fields, path, spec.Fields, errors, needsPos: true);
-        if (errors.Count == before) spec.Check?.Invoke(new Reader(fields, spec.Fields), path, errors);
+        CheckObject(fields, path, info.Fields, errors, needsPos: true);
+        if (errors.Count == before) info.Check?.Invoke(new Reader(fields, info.Fields), path, errors);
         if (kind == "ActiveObstacle" && fields.TryGetProperty("obstacle", out var inner) && inner.ValueKind == JsonValueKind.Object)
         {
             var innerPath = path + ".obstacle";
@@ -254,7 +272,7 @@ public static class TrackKit
             else
                 Validate(k.GetString()!, inner, innerPath, errors, nested: false);
         }
-        return spec;
+        return info;
     }
 
     private static void CheckObject(JsonElement obj, string path, Field[] fields, List<string> errors, bool needsPos)
@@ -300,9 +318,9 @@ public static class TrackKit
 
     // ---- building ----------------------------------------------------------------------------------
 
-    private static GameObject BuildChecked(World world, Transform parent, KindSpec spec, Reader r)
+    private static GameObject BuildChecked(World world, Transform parent, KindInfo info, Reader r)
     {
-        var go = spec.Builder!(world, parent, r);
+        var go = info.Builder!(world, parent, r);
         Place(go.Transform, r);
         return go;
     }
@@ -318,17 +336,17 @@ public static class TrackKit
     /// <summary>Builds a nested entry already checked (the obstacle of an ActiveObstacle).</summary>
     internal static GameObject BuildNested(World world, Transform parent, JsonElement entry)
     {
-        var spec = s_kinds[entry.GetProperty("kind").GetString()!];
-        return BuildChecked(world, parent, spec, new Reader(entry, spec.Fields));
+        var info = s_kinds[entry.GetProperty("kind").GetString()!];
+        return BuildChecked(world, parent, info, new Reader(entry, info.Fields));
     }
 
     // ---- schema ------------------------------------------------------------------------------------
 
     internal delegate GameObject BuildFn(World world, Transform parent, Reader r);
 
-    private sealed class KindSpec
+    private sealed class KindInfo
     {
-        public KindSpec(string name, string summary, BuildFn? builder, params Field[] fields)
+        public KindInfo(string name, string summary, BuildFn? builder, params Field[] fields)
         {
             Name = name;
             Summary = summary;
@@ -389,7 +407,7 @@ public static class TrackKit
             FieldType.Bool => "bool",
             FieldType.Int => "int " + N(Min) + ".." + N(Max),
             FieldType.Float => "number " + N(Min) + ".." + N(Max),
-            FieldType.Enum => "`" + EnumType!.Name + "`: " + string.Join(", ", System.Enum.GetNames(EnumType)),
+            FieldType.Enum => "`" + EnumType!.Name + "` name",
             FieldType.Choice => "one of " + string.Join(", ", Choices!),
             FieldType.Vec3 => "[x, y, z]",
             FieldType.Object => "object (an entry with its own `kind`)",

@@ -590,7 +590,7 @@ public static class TrackArt
         b.Box(new Vector3(-0.17f, 0, 0), new Vector3(0.02f, 0.6f, 0.9f), HazardBlack);
     });
 
-    // ---- helpers --------------------------------------------------------------------------------
+    // ---- building blocks --------------------------------------------------------------------------
 
     /// <summary>A box in alternating red and black bands along x.</summary>
     public static void Stripes(MeshBuilder b, Vector3 center, Vector3 size, float band)
