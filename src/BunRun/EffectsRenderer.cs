@@ -42,12 +42,11 @@ public sealed unsafe class EffectsRenderer : IDisposable
     /// <summary>Alpha of the particle sprite at a distance r (0 centre, 1 edge): a full core fading out smoothly.</summary>
     public static float SoftDot(float r) => 1f - SmoothStep(0.3f, 1f, r);
 
-    /// <summary>Alpha of the shadow disc: darkest at the centre, easing to nothing at the rim.</summary>
-    public static float ShadowFalloff(float r)
-    {
-        var k = Math.Clamp(1f - r * r, 0f, 1f);
-        return k * MathF.Sqrt(k);
-    }
+    /// <summary>
+    /// Alpha of the shadow disc: darkest at the centre and still well dark where a bun's edge hides
+    /// the middle of it, easing to nothing at the rim.
+    /// </summary>
+    public static float ShadowFalloff(float r) => 1f - SmoothStep(0.4f, 1f, r);
 
     private static float SmoothStep(float a, float b, float x)
     {

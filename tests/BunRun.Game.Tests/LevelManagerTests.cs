@@ -104,6 +104,19 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void ANewLevelGivesBackTheCameraTheSpeedALevelsCameraStopTookAway()
+    {
+        using var rig = new MainSceneRig();
+        var camera = CameraControl.Instance!;
+        var speed = camera.speed;
+        Assert.True(speed > 0f);
+        camera.speed = 0f; // what the camera-stop line does
+        rig.Levels.OnReset();
+        rig.Levels.LoadLevel();
+        Assert.Equal(speed, camera.speed);
+    }
+
+    [Fact]
     public void PastTheLastTemplateARandomLevelFromTwelveOnIsReplayedWithItsOwnStyleButTheSavedSky()
     {
         using var rig = new MainSceneRig(playingLevel: 30);

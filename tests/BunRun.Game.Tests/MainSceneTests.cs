@@ -83,6 +83,8 @@ public class MainSceneTests
         Assert.Equal(GamePlay.Stack, GameManager.Instance.GamePlay);
         Assert.Equal(GameState.MainMenu, rig.State);
         Assert.Equal(1, rig.Column.BurgerCount);
+        // The column's points had time to come back from the last finish: the new burger stands at the start.
+        Assert.InRange(rig.Column.objects[0].Transform.Position.Z, -1f, 1f);
         Assert.Contains(rig.Scratch.Lines, l => l.Contains("Level won: 1"));
         Assert.DoesNotContain(rig.Scratch.Lines, l => l.Contains("Level Error"));
         Assert.Equal(0, rig.World.Log.ErrorCount);
@@ -91,6 +93,52 @@ public class MainSceneTests
         for (var i = 0; i < 120 && rig.State != GameState.GamePlay; i++) { bot.Feed(); rig.Step(); }
         Assert.Equal(GameState.GamePlay, rig.State);
         Assert.Equal(2, bot.LevelsStarted);
+    }
+
+    [Fact]
+    public void FromStartUpTheGameOpensOnLevelOneWaitingForTheTap()
+    {
+        using var t = new StartUpWorld();
+        GameBootstrap.Install(t.World);
+        t.Host.Step(400); // the loader's pause, load and hold
+        Assert.NotNull(t.World.Scenes.GetLoadedScene(Scenes.Main));
+        var levels = LevelManager.Instance;
+        Assert.True(levels.IsWaitingForPlay);
+        Assert.Equal(0, levels.levelIndex);
+        Assert.Equal(30, levels.levels.Count);
+        Assert.Equal(1, Player.Instance!.BurgerCount);
+        Assert.Equal(0, t.World.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the managers lived on through the shop: the kept level manager prepares the level
+    public void ComingBackFromTheCoffeeShopBuildsALevelAgain(bool managersLiveOn)
+    {
+        using var rig = new MainSceneRig(playingLevel: 3);
+        var kept = rig.Levels;
+        if (managersLiveOn)
+        {
+            rig.World.DontDestroyOnLoad(kept.GameObject);
+            rig.World.DontDestroyOnLoad(GameManager.Instance.GameObject);
+        }
+        rig.Levels.OnReset();
+        GameManager.Instance.ChangeState(GameState.Shop);
+        rig.World.Scenes.LoadSceneNow(Scenes.CoffeeShop);
+        rig.Step();
+        Assert.Null(Player.Instance);
+        GameManager.Instance.ChangeState(GameState.MainMenu);
+        rig.World.Scenes.LoadSceneNow(Scenes.Main);
+        rig.Step(2);
+        var manager = LevelManager.Instance;
+        Assert.Equal(managersLiveOn, ReferenceEquals(kept, manager));
+        Assert.Equal(3, manager.userData!.PlayingLevel);
+        Assert.True(manager.IsWaitingForPlay);
+        Assert.Equal(3, manager.levelIndex);
+        Assert.True(manager.level.IsAlive());
+        Assert.True(manager.finishGame.IsAlive() && manager.finishGame!.GameObject.ActiveInHierarchy);
+        Assert.Equal(1, Player.Instance!.BurgerCount);
+        Assert.Equal(0, rig.World.Log.ErrorCount);
     }
 
     private const string CutterLevel = """

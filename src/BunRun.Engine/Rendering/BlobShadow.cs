@@ -16,7 +16,7 @@ public sealed class BlobShadow : Component, ILateUpdatable
     /// <summary>Radius of the disc in units when the object rests on the ground.</summary>
     public float Radius { get; set; } = 0.8f;
     /// <summary>0..1: how dark the centre of the disc is.</summary>
-    public float Opacity { get; set; } = 0.45f;
+    public float Opacity { get; set; } = 0.55f;
     /// <summary>Layers the ray lands on (the ground layer, 6, by default).</summary>
     public int GroundMask { get; set; } = 64;
     /// <summary>How far above the object's origin the ray starts, so an object sunk a little into the ground still finds it.</summary>

@@ -97,7 +97,7 @@ public static class RunnerContent
         burger.burgerTopPrefab = top;
         burger.addItemVFX = addItem;
         burger.despawnVFX = despawn;
-        go.AddComponent<BlobShadow>().Radius = 1.2f;
+        go.AddComponent<BlobShadow>().Radius = 1.35f;
         var trigger = go.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = BURGER_TRIGGER_SIZE;
