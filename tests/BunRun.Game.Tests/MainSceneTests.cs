@@ -110,18 +110,14 @@ public class MainSceneTests
         Assert.Equal(0, t.World.Log.ErrorCount);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // the managers lived on through the shop: the kept level manager prepares the level
-    public void ComingBackFromTheCoffeeShopBuildsALevelAgain(bool managersLiveOn)
+    [Fact]
+    public void ComingBackFromTheCoffeeShopBuildsALevelAgainWithTheKeptManagers()
     {
         using var rig = new MainSceneRig(playingLevel: 3);
         var kept = rig.Levels;
-        if (managersLiveOn)
-        {
-            rig.World.DontDestroyOnLoad(kept.GameObject);
-            rig.World.DontDestroyOnLoad(GameManager.Instance.GameObject);
-        }
+        var keptGame = GameManager.Instance;
+        Assert.Same(rig.World.Scenes.PersistentScene, kept.GameObject.Scene);
+        Assert.Same(rig.World.Scenes.PersistentScene, keptGame.GameObject.Scene);
         rig.Levels.OnReset();
         GameManager.Instance.ChangeState(GameState.Shop);
         rig.World.Scenes.LoadSceneNow(Scenes.CoffeeShop);
@@ -131,7 +127,8 @@ public class MainSceneTests
         rig.World.Scenes.LoadSceneNow(Scenes.Main);
         rig.Step(2);
         var manager = LevelManager.Instance;
-        Assert.Equal(managersLiveOn, ReferenceEquals(kept, manager));
+        Assert.Same(kept, manager);
+        Assert.Same(keptGame, GameManager.Instance);
         Assert.Equal(3, manager.userData!.PlayingLevel);
         Assert.True(manager.IsWaitingForPlay);
         Assert.Equal(3, manager.levelIndex);

@@ -41,7 +41,12 @@ public abstract class Singleton<T> : Component where T : Component, new()
     protected override void Awake()
     {
         // A second copy (say, from a reloaded scene) removes itself at the end of the frame.
-        if (!HasInstance) m_Instance = this as T;
+        if (!HasInstance)
+        {
+            m_Instance = this as T;
+            // The kept instance always lives on across scene changes, however it was found.
+            World.DontDestroyOnLoad(GameObject);
+        }
         var instance = Instance;
         if (!ReferenceEquals(instance, this)) World.Destroy(GameObject);
     }
