@@ -61,11 +61,13 @@ public class UIClipAndWrapTests
         Assert.Equal(0, frame.Count(frame.Width / 2, 0, frame.Width, frame.Height, Yellow));
     }
 
-    [DisplayFact]
-    public void RoundAndTurnedMasksCutTheirOwnShapeOut()
+    [DisplayTheory]
+    [InlineData(1f)]
+    [InlineData(0.5f)] // drawn offscreen at half size, then scaled up
+    public void RoundAndTurnedMasksCutTheirOwnShapeOut(float renderScale)
     {
         var stencil = false;
-        var frame = Render(360, 640, w =>
+        var frame = Render(360, 640, renderScale: renderScale, build: w =>
         {
             stencil = GlExtras.CurrentStencilBits() > 0;
             var canvas = w.CreateObject("Canvas");

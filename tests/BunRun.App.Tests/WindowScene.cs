@@ -47,12 +47,17 @@ internal static class WindowScene
     /// the last. <paramref name="beforeFrame"/> runs before each frame is laid out and drawn,
     /// <paramref name="afterDraw"/> right after its drawing (before the pixels are read back).
     /// </summary>
+    /// <remarks>
+    /// With <paramref name="renderScale"/> below 1 the game renders at that fraction of the view's size
+    /// into an offscreen target, which is then scaled up to the view.
+    /// </remarks>
     public static unsafe Frame Render(int width, int height, Action<World> build, Action<GameView>? after = null, int frames = 1,
-        Action<int, GameView>? beforeFrame = null, Action<int, GameView>? afterDraw = null)
+        Action<int, GameView>? beforeFrame = null, Action<int, GameView>? afterDraw = null, float renderScale = 1f)
     {
         var dir = Path.Combine(Path.GetTempPath(), "bunrun-app-tests", Guid.NewGuid().ToString("N"));
         var view = ViewLayout.Fit(width, height);
-        var world = new World(new WorldOptions { DataDirectory = dir, ScreenWidth = view.Width, ScreenHeight = view.Height, Headless = false });
+        var (renderW, renderH) = renderScale < 1f ? ViewLayout.RenderSize(view, (int)(view.Height * renderScale)) : (view.Width, view.Height);
+        var world = new World(new WorldOptions { DataDirectory = dir, ScreenWidth = renderW, ScreenHeight = renderH, Headless = false });
         world.Rendering.SkyTop = SkyTop;
         world.Rendering.SkyBottom = SkyBottom;
         Assert.True(GameWindow.Open(width, height, verbose: false), "no window could be opened");
@@ -67,7 +72,7 @@ internal static class WindowScene
                 beforeFrame?.Invoke(i, gameView);
                 world.UI.BuildDrawList();
                 Raylib.BeginDrawing();
-                gameView.Draw(view, width, height, view.Width, view.Height);
+                gameView.Draw(view, width, height, renderW, renderH);
                 afterDraw?.Invoke(i, gameView);
                 if (i == frames - 1)
                 {

@@ -139,13 +139,26 @@ public static class MainSceneArt
         var b = new MeshBuilder();
         var deep = Color.Hex("#3FB6E8");
         var light = Color.Hex("#7FD8F5");
-        // A grid of tiles shading lighter toward the track, for a soft sense of depth.
-        var rows = (int)(SceneryLength / 20f) + 2;
-        for (var x = -10; x < 10; x++)
-            for (var z = -2; z < rows; z++)
+        // One grid of shared corners, shading smoothly lighter toward the track for a soft sense of depth
+        // (tiles of one colour each would show as stripes). It reaches well past the fog's end from every
+        // point of the scenery, so the far water always fades fully into the sky and never ends in a line.
+        const float cell = 25f, halfWidth = 300f, behind = 250f, beyond = 300f;
+        var columns = (int)(2f * halfWidth / cell);
+        var rows = (int)((SceneryLength + behind + beyond) / cell);
+        for (var j = 0; j <= rows; j++)
+            for (var i = 0; i <= columns; i++)
             {
-                var t = MathX.Clamp01(1f - MathF.Abs(x + 0.5f) / 8f);
-                b.Plane(new Vector3(x * 20f + 10f, -2.2f, z * 20f + 10f), new Vector2(20f, 20f), Color.Lerp(deep, light, t * 0.7f));
+                var x = -halfWidth + i * cell;
+                var t = MathX.Clamp01(1f - MathF.Abs(x) / 160f);
+                b.AddVertex(new Vector3(x, -2.2f, -behind + j * cell), Vector3.UnitY, Color.Lerp(deep, light, t * t * 0.7f));
+            }
+        for (var j = 0; j < rows; j++)
+            for (var i = 0; i < columns; i++)
+            {
+                var a = j * (columns + 1) + i;
+                var c = a + columns + 1;
+                b.AddTriangleOutward(a, a + 1, c + 1);
+                b.AddTriangleOutward(a, c + 1, c);
             }
         return b.ToMesh("Water");
     }
