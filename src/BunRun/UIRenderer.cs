@@ -12,7 +12,9 @@ namespace BunRun.App;
 /// Paints the UI draw list. Every shape is built as a polygon in the graphic's own coordinates and
 /// mapped through its placement, so scale and rotation apply to rectangles, rounded panels, circles
 /// and icons alike; colours are given per vertex, which gives gradients for free. Text goes through
-/// the font (its rotation is not applied).
+/// the font (its rotation is not applied), broken into lines at '\n' and, where asked, to fit its box.
+/// Masks clip what they hold with the scissor, and with the stencil where their shape is not a plain
+/// upright rectangle.
 /// </summary>
 public sealed class UIRenderer
 {
