@@ -112,4 +112,19 @@ public class ParticlePoolTests
         Assert.True(played.IsAlive() && played.IsPlaying);
         Assert.Same(ParticlePool.Root, played.Transform.Parent!.Parent);
     }
+
+    [Fact]
+    public void ATintedPlayColoursOnlyThatBurstAndAPlainOneGetsTheTemplateColourBack()
+    {
+        using var t = new ScratchWorld();
+        var fx = CountingPrefab.Effect("Tint");
+        ParticlePool.Play(fx.Prefab, Vector3.Zero, Quaternion.Identity);
+        var pool = ParticlePool.PoolOf(fx.Prefab)!;
+        var original = pool.inactive[1].StartColor;
+        var red = new Color(1f, 0.1f, 0.1f);
+        ParticlePool.Play(fx.Prefab, Vector3.Zero, Quaternion.Identity, red);
+        Assert.Equal(red, pool.inactive[2].StartColor);
+        ParticlePool.Play(fx.Prefab, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(original, pool.inactive[3].StartColor);
+    }
 }

@@ -262,7 +262,7 @@ public partial class Burger : GameUnit, ILateUpdatable, ITriggerEnterHandler
         fillCount = burgerFills.Count;
         counterTime.CounterStart(null, m_ToNone, PINGPONG_TIME);
         state = State.PingPong;
-        if (addItemVFX != null) ParticlePool.Play(addItemVFX, fill.tf.Position, Quaternion.Identity);
+        if (addItemVFX != null) ParticlePool.Play(addItemVFX, fill.tf.Position, Quaternion.Identity, BurgerArt.PieceColor(type));
         SoundManager.Instance.PlayFx(FxID.CollectItem);
     }
 

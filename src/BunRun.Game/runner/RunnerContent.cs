@@ -46,7 +46,7 @@ public static class RunnerContent
         var res = world.Resources;
         if (res.Contains(PATH_BURGER)) return;
 
-        var addItem = Effect("VFX_AddItem", burst: 14, speed: 3.2f, lifetime: 0.45f, size: 0.2f, cone: 70f, Color.Hex("#FFF1B8"), gravity: -7f);
+        var addItem = Effect("VFX_AddItem", burst: 18, speed: 3.6f, lifetime: 0.5f, size: 0.32f, cone: 70f, Color.Hex("#FFF1B8"), gravity: -7f);
         var despawn = Effect("VFX_Despawn", burst: 26, speed: 5f, lifetime: 0.6f, size: 0.26f, cone: 110f, Color.Hex("#C8874A"), gravity: -9f);
         res.Register(PATH_ADD_ITEM_VFX, addItem);
         res.Register(PATH_DESPAWN_VFX, despawn);

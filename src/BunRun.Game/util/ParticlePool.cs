@@ -46,7 +46,10 @@ public static class ParticlePool
     public static void Preload(Prefab? template, int qty, Transform? parent) => Init(template, qty, parent);
 
     /// <summary>Plays the effect at <paramref name="pos"/> with <paramref name="rot"/>, making its pool on first use.</summary>
-    public static void Play(Prefab? template, Vector3 pos, Quaternion rot)
+    public static void Play(Prefab? template, Vector3 pos, Quaternion rot) => Play(template, pos, rot, null);
+
+    /// <summary>The same, with the burst tinted (a pick-up bursts in its ingredient's colour).</summary>
+    public static void Play(Prefab? template, Vector3 pos, Quaternion rot, Color? tint)
     {
         if (template == null)
         {
@@ -59,7 +62,7 @@ public static class ParticlePool
             Init(template, ON_DEMAND_SIZE, NewHolder(template.Name));
             pool = pools[template.InstanceId];
         }
-        pool.Play(pos, rot);
+        pool.Play(pos, rot, tint);
     }
 
     /// <summary>Destroys the pool's instances now and forgets the pool.</summary>
@@ -103,6 +106,8 @@ public static class ParticlePool
         /// <summary>The slot used last.</summary>
         internal int index;
         private bool m_loopReported;
+        private Color templateColor = Color.White;
+        private bool m_colorKnown;
 
         internal Pool(Prefab template, int qty, Transform? parent)
         {
@@ -118,7 +123,7 @@ public static class ParticlePool
 
         public int Count => inactive.Count;
 
-        public void Play(Vector3 pos, Quaternion rot)
+        public void Play(Vector3 pos, Quaternion rot, Color? tint)
         {
             // The cursor moves before use, so a fresh ring starts at its second slot.
             index = index + 1 < inactive.Count ? index + 1 : 0;
@@ -132,6 +137,8 @@ public static class ParticlePool
             }
             var effect = inactive[index];
             effect.Transform.SetPositionAndRotation(pos, rot);
+            // A tinted play changes the copy's colour; an untinted one puts the template's back.
+            effect.StartColor = tint ?? templateColor;
             effect.Play();
         }
 
@@ -156,6 +163,7 @@ public static class ParticlePool
                 world.DestroyImmediate(go);
                 return null;
             }
+            if (!m_colorKnown) { templateColor = ps.StartColor; m_colorKnown = true; }
             if (ps.Loop && !m_loopReported)
             {
                 // A looping effect never finishes, so its slot is never free again.
