@@ -22,6 +22,7 @@ public sealed class GameView : IDisposable
         Fonts = fonts;
         Scene = new Renderer3D(world);
         UI = new UIRenderer(world, fonts);
+        UI.Icons = Icons;
     }
 
     public Renderer3D Scene { get; }
@@ -29,8 +30,11 @@ public sealed class GameView : IDisposable
     public FontSet Fonts { get; }
 
     /// <summary>Draws the frame into a window of the given size, the game view at <paramref name="view"/>.</summary>
+    public IconBaker Icons { get; } = new();
+
     public void Draw(ViewRect view, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
     {
+        Icons.Update(_world.Rendering, _world.Rendering.IconMeshNames);
         Raylib.ClearBackground(Palette.Letterbox);
         if (renderWidth == view.Width && renderHeight == view.Height)
         {
@@ -155,6 +159,7 @@ public sealed class GameView : IDisposable
     public void Dispose()
     {
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        Icons.Dispose();
         Scene.Dispose();
     }
 }

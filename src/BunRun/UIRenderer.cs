@@ -478,11 +478,38 @@ public sealed class UIRenderer
             case "close": IconClose(tint); break;
             case "star": IconStar(tint); break;
             default:
+                if (name != null && Icons != null && Icons.TryGet(name, out var picture))
+                {
+                    IconPicture(picture, tint);
+                    break;
+                }
                 var n = BuildShape(_poly, ImageShape.Rounded, (max.Y - min.Y) * 0.2f, min, max, _grow);
                 FillFan(_poly, n, tint, tint, 0, 1);
                 break;
         }
         _grow = 0;
+    }
+
+    /// <summary>Icons drawn from models, baked by the view before the frame.</summary>
+    public IconBaker? Icons { get; set; }
+
+    /// <summary>A baked model picture filling the icon square (render targets are stored bottom-up).</summary>
+    private void IconPicture(Texture2D texture, RColor tint)
+    {
+        var r = 1f + _grow;
+        var a = ToTarget(U(-r, -r));
+        var b = ToTarget(U(r, -r));
+        var c = ToTarget(U(r, r));
+        var d = ToTarget(U(-r, r));
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>An outline behind an icon: the icon grown by the width, in the outline colour.</summary>

@@ -29,6 +29,17 @@ public sealed class RenderWorld
     public int ShadowCount => _shadows.Count;
 
     public Light? Sun { get; internal set; }
+
+    private readonly Dictionary<string, Mesh> _iconMeshes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A UI icon drawn from a model: an image whose icon name is registered here shows the mesh, lit and
+    /// seen from above at an angle (the app renders it once and keeps the picture).
+    /// </summary>
+    public void RegisterIconMesh(string iconName, Mesh mesh) => _iconMeshes[iconName] = mesh;
+    public bool TryGetIconMesh(string iconName, out Mesh mesh) => _iconMeshes.TryGetValue(iconName, out mesh!);
+    public int IconMeshCount => _iconMeshes.Count;
+    public IEnumerable<string> IconMeshNames => _iconMeshes.Keys;
     public Color AmbientColor { get; set; } = new(0.55f, 0.58f, 0.66f);
     public Color SkyTop { get; set; } = Color.Hex("#5FB7FF");
     public Color SkyBottom { get; set; } = Color.Hex("#CFEFFF");

@@ -68,6 +68,7 @@ public static class RunnerContent
             var fill = Filling(type, "Fill_" + type, BurgerArt.Piece(type));
             var onTrack = Filling(type, "Item_" + type, BurgerArt.TrackModel(type));
             data.itemDatas[i] = new BurgerItemData.ItemData { type = type, BurgerItem = fill, sprite = "item_" + type, itemInMap = onTrack };
+            world.Rendering.RegisterIconMesh("item_" + type, BurgerArt.Piece(type));
             res.Register(PATH_FILL + type, fill);
             res.Register(PATH_ITEM_IN_MAP + type, onTrack);
         }
