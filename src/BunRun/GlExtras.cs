@@ -10,7 +10,7 @@ namespace BunRun.App;
 /// </summary>
 public static unsafe class GlExtras
 {
-    public const uint Never = 0x0200, Equal = 0x0202, Always = 0x0207;
+    public const uint Never = 0x0200, Equal = 0x0202, NotEqual = 0x0205, Always = 0x0207;
     public const uint Keep = 0x1E00, Replace = 0x1E01, Incr = 0x1E02, Decr = 0x1E03;
     private const uint StencilTestCap = 0x0B90, StencilBufferBit = 0x0400, StencilBits = 0x0D57;
     private const uint Framebuffer = 0x8D40, Renderbuffer = 0x8D41, Depth24Stencil8 = 0x88F0, DepthStencilAttachment = 0x821A;

@@ -71,6 +71,11 @@ public sealed class UIRenderer
                     continue;
             }
             if (item.Alpha <= 0.001f || graphic == null) continue;
+            if (graphic is EImage { CutOut: true } && item.Clip >= 0 && _maskStencil[item.Clip])
+            {
+                DrawOutsideMask(ui, graphic, item);
+                continue;
+            }
             ApplyClip(ui, item.Clip);
             DrawGraphic(graphic, item);
         }
@@ -101,6 +106,7 @@ public sealed class UIRenderer
     // mask ends its shape is taken back out, leaving the stencil as the enclosing mask needs it.
 
     private bool[] _maskStencil = new bool[8];
+    private bool[] _cutOutIn = new bool[8];
     private int[] _maskLevel = new int[8];
     private bool _stencil;
     private bool _stencilCleared;
@@ -118,11 +124,19 @@ public sealed class UIRenderer
         }
         _stencil = ui.MaskCount > 0 && GlExtras.CurrentStencilBits() > 0;
         _stencilCleared = false;
+        if (_cutOutIn.Length < _maskStencil.Length) _cutOutIn = new bool[_maskStencil.Length];
+        Array.Clear(_cutOutIn, 0, ui.MaskCount);
+        // A cut-out image needs its mask's shape in the stencil even when a scissor could clip the rest.
+        for (var i = 0; i < ui.DrawCount; i++)
+        {
+            ref var item = ref ui.DrawItem(i);
+            if (item.Clip >= 0 && item.Graphic is EImage { CutOut: true }) _cutOutIn[item.Clip] = true;
+        }
         for (var m = 0; m < ui.MaskCount; m++)
         {
             ref readonly var info = ref ui.MaskAt(m);
             var parentLevel = info.Parent >= 0 ? _maskLevel[info.Parent] : 0;
-            _maskStencil[m] = _stencil && !(info.IsAxisAligned && IsRectangle(info.Graphic));
+            _maskStencil[m] = _stencil && (_cutOutIn[m] || !(info.IsAxisAligned && IsRectangle(info.Graphic)));
             _maskLevel[m] = parentLevel + (_maskStencil[m] ? 1 : 0);
         }
     }
@@ -180,6 +194,23 @@ public sealed class UIRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         // The clip's own stencil state is set again by the next draw.
+        _clip = int.MinValue;
+    }
+
+    /// <summary>
+    /// A cut-out image: drawn inside the mask around its own mask, but only where its mask's shape is not
+    /// (a dark overlay with a hole, say).
+    /// </summary>
+    private void DrawOutsideMask(UISystem ui, Graphic graphic, in UIDrawItem item)
+    {
+        ref readonly var info = ref ui.MaskAt(item.Clip);
+        ApplyClip(ui, info.Parent);
+        Rlgl.DrawRenderBatchActive();
+        GlExtras.StencilTest(true);
+        GlExtras.Stencil(GlExtras.NotEqual, _maskLevel[item.Clip], GlExtras.Keep);
+        DrawGraphic(graphic, item);
+        Rlgl.DrawRenderBatchActive();
+        // The next draw sets its clip and stencil again from scratch.
         _clip = int.MinValue;
     }
 

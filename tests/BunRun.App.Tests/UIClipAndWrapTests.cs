@@ -98,6 +98,27 @@ public class UIClipAndWrapTests
     }
 
     [DisplayFact]
+    public void ACutOutImageShowsOnlyOutsideItsMasksShape()
+    {
+        var frame = Render(360, 640, w =>
+        {
+            var canvas = w.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var hole = Panel(w, canvas.Transform, new Vector2(0, 400), new Vector2(600, 600), EColor.White, ImageShape.Circle);
+            hole.AddComponent<Mask>().ShowMaskGraphic = false;
+            var overlay = Panel(w, hole.Transform, Vector2.Zero, new Vector2(900, 900), new EColor(1f, 0f, 1f));
+            overlay.GetComponent<Image>()!.CutOut = true;
+        });
+        // Inside the circle (radius 300 round (540, 1360)) the hole; between the circle and the overlay's edge, the overlay.
+        Assert.False(Magenta(At(frame, 540, 1360)));
+        Assert.False(Magenta(At(frame, 540 + 250, 1360)));
+        Assert.True(Magenta(At(frame, 540 + 380, 1360)));
+        Assert.True(Magenta(At(frame, 540 + 260, 1360 + 260)));
+        // Nothing beyond the overlay's own rectangle.
+        Assert.False(Magenta(At(frame, 540, 1360 - 480)));
+    }
+
+    [DisplayFact]
     public void WrappedTextStaysInsideItsBoxOnSeveralLinesOnTheAlignedSide()
     {
         const string words = "Tap and hold to run the burgers down the track";

@@ -34,6 +34,8 @@ public sealed class Image : Graphic
     public float OutlineWidth { get; set; }
     /// <summary>A soft drop shadow offset in canvas units (zero for none).</summary>
     public Vector2 ShadowOffset { get; set; }
+    /// <summary>Drawn only outside the shape of the mask that holds it (a hole in an overlay).</summary>
+    public bool CutOut { get; set; }
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

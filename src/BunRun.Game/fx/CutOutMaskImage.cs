@@ -21,7 +21,12 @@ public sealed class CutOutMaskImage : Component
     /// <summary>The image's own material; the UI default when none is set.</summary>
     public Material? material;
 
-    protected override void Awake() => image ??= GetComponent<Image>();
+    protected override void Awake()
+    {
+        image ??= GetComponent<Image>();
+        // The UI here draws from the image itself rather than a material, so the image carries the test.
+        if (image != null) image.CutOut = true;
+    }
 
     public Material materialForRendering
     {
