@@ -25,12 +25,7 @@ public static class ParticlePool
         get
         {
             Sync();
-            if (root == null || root.GameObject.IsDestroyed)
-            {
-                var world = World.Current;
-                var controller = world.FindObjectOfType<PoolControler>();
-                root = controller != null ? controller.Transform : world.CreateObject("ParticlePool").Transform;
-            }
+            if (root == null || root.GameObject.IsDestroyed) root = PoolControler.HolderOr("ParticlePool");
             return root;
         }
     }

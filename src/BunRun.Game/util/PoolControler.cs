@@ -24,6 +24,15 @@ public sealed class ParticleAmount
 public partial class PoolControler : Singleton<PoolControler>
 {
     public PoolAmount[] Pool = Array.Empty<PoolAmount>();
+
+    /// <summary>Where pools made on demand hang: the pool controller's transform, else a new object of that name.</summary>
+    internal static Transform HolderOr(string name)
+    {
+        var world = World.Current;
+        var controller = world.FindObjectOfType<PoolControler>();
+        return controller != null ? controller.Transform : world.CreateObject(name).Transform;
+    }
+
     public ParticleAmount[] Particle = Array.Empty<ParticleAmount>();
 
     protected override void Awake()

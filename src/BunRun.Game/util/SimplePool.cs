@@ -27,12 +27,7 @@ public static class SimplePool
         get
         {
             Sync();
-            if (root == null || root.GameObject.IsDestroyed)
-            {
-                var world = World.Current;
-                var controller = world.FindObjectOfType<PoolControler>();
-                root = controller != null ? controller.Transform : world.CreateObject("Pool").Transform;
-            }
+            if (root == null || root.GameObject.IsDestroyed) root = PoolControler.HolderOr("Pool");
             return root;
         }
     }
