@@ -76,7 +76,7 @@ public class MainSceneTests
 
         // The finish lets go, the level ends and level 2 (a stack level) waits for the tap.
         var maxAtEnd = rig.Column.burgerCountMax;
-        Assert.True(new HeadlessHost(rig.World).StepUntil(() => rig.Levels.IsWaitingForPlay, 300));
+        Assert.True(new HeadlessHost(rig.World).StepUntil(() => rig.Levels.IsWaitingForPlay, 600));
         Assert.Equal(maxAtEnd, rig.Data.burgerCount);
         Assert.Equal(1, rig.Data.PlayingLevel);
         Assert.Equal(1, rig.Levels.levelIndex);

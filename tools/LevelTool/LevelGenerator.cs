@@ -26,17 +26,20 @@ public static class LevelGenerator
     {
         ("spares", 1), ("points", 1), ("gate", 1),
         ("chili", 3), ("stone", 3), ("decor", 4), ("cockroach", 5), ("hurt", 6), ("cut", 7), ("press", 8), ("hammer", 9),
-        ("hand", 10), ("roller", 11), ("jump", 12), ("spring", 12), ("sell", 13), ("cubes", 14), ("thrown", 15), ("shop", 16),
+        ("hand", 10), ("roller", 11), ("jump", 12), ("spring", 12), ("sell", 13), ("cubes", 14), ("thrown", 15), ("shop", 16), ("counter", 17),
     };
 
-    private static readonly string[] Hazards = { "cockroach", "hurt", "cut", "press", "hammer", "hand", "roller", "sell", "shop" };
+    private static readonly string[] Hazards = { "cockroach", "hurt", "cut", "press", "hammer", "hand", "roller", "sell", "shop", "counter" };
+
+    /// <summary>Features only queue levels get: a stack level's single burger sold at a counter would lose it.</summary>
+    private static readonly string[] QueueOnly = { "counter" };
 
     /// <summary>Kinds this generator places.</summary>
     private static readonly string[] UsedKinds =
     {
         "BurgerPoint", "BurgerItemPoint", "DoorGroup", "AddSpicyChili", "AddStone", "AddDecor", "Obst_CockroachesLane", "BurgerHurt",
         "BurgerCut", "BurgerFlat", "Obst_Hand", "Obst_Rolling", "Obst_Spring", "JumpStage", "MachineSell", "CubePhysic", "CubeNonPhysic",
-        "Parabol", "ActiveObstacle", "ActiveObject", "MachineDrop", "MachineDestroy", "MachinePush", "OutOfControl",
+        "Parabol", "ActiveObstacle", "ActiveObject", "MachineDrop", "MachineDestroy", "MachinePush", "OutOfControl", "CollectBurger",
     };
 
     public static List<string> MissingKinds()
@@ -133,6 +136,7 @@ public static class LevelGenerator
         var pool = new List<string>();
         foreach (var f in features)
         {
+            if (play != GamePlay.Queue && Array.IndexOf(QueueOnly, f) >= 0) continue;
             var hazard = Array.IndexOf(Hazards, f) >= 0;
             if (only != null ? hazard : !hazard && f != "gate") pool.Add(f);
         }
@@ -372,6 +376,15 @@ public static class LevelGenerator
                     Add(e);
                     Docks.Add((side * 7.6f, z + 2f, h));
                     return 4f;
+                }
+                case "counter":
+                {
+                    // A selling counter in a side lane, its pile of money behind it: cash now for a burger
+                    // that would otherwise count at the finish.
+                    if (OnRamp(z, 5f) || _play != GamePlay.Queue) return Place("points", z);
+                    var e = Entry("CollectBurger", Chance() < 0.5f ? Lane[0] : Lane[2], h, z);
+                    Add(e);
+                    return 5f;
                 }
                 case "cubes":
                 {

@@ -114,7 +114,8 @@ public sealed class Animator : Component, IUpdatable
         {
             if (!_fromFrozen && _fromState != null) _fromTime += deltaTime * _fromState.Speed;
             _blendElapsed += deltaTime;
-            if (_blendElapsed >= _blendDuration) _blending = false;
+            // Frame times summed in floats fall a hair short of the duration they add up to.
+            if (_blendElapsed >= _blendDuration - 1e-5f) _blending = false;
         }
 
         // An event handler may have changed the state; take transitions from wherever it is now.

@@ -31,6 +31,7 @@ public partial class LevelManager
     /// <summary>The finish stage has handled the last burger.</summary>
     public void OnExitFinishLevel()
     {
+        if (!BeginLevelEnd("OnExitFinishLevel")) return;
         SoundManager.Instance.PlayFx(FxID.CashReceipt);
         GameManager.Instance.ChangeState(GameState.MainMenu);
         AddSavedBurgers(Player.Instance?.burgerCountMax ?? 0);
@@ -42,6 +43,7 @@ public partial class LevelManager
     /// <summary>The column lost its last burger in play.</summary>
     public void FinishLoseGameNow()
     {
+        if (!BeginLevelEnd("FinishLoseGameNow")) return;
         Player.Instance?.OnStop();
         GameManager.Instance.ChangeState(GameState.MainMenu);
         AddSavedBurgers(LOST_LEVEL_BURGERS);

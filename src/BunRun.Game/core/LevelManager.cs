@@ -95,6 +95,7 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
             World.Log.Info("LevelManager Error userData : IS EMPTY!!!");
             return;
         }
+        m_LevelEnded = false;
         OnInitItem();
         LoadBG();
         LoadMap(PlayIndex());

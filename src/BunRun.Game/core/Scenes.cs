@@ -115,20 +115,10 @@ public static class Scenes
         var reentry = LevelManager.HasInstance;
         var levels = reentry ? LevelManager.Instance : world.CreateObject("LevelManager").AddComponent<LevelManager>();
         if (!reentry) levels.userData = manager.userData;
-        levels.finishGames = new FinishGame?[] { Finish(world, "Finish_1", GamePlay.Queue), Finish(world, "Finish_2", GamePlay.Stack) };
+        levels.finishGames = FinishStages.Build(world);
         levels.bgMat = MainSceneArt.SkyMaterials();
         levels.tapHint = TapHint(world);
         if (reentry) levels.EnterSceneNextFrame();
-    }
-
-    /// <summary>A finish of the level loop; each level moves it to the end of its track.</summary>
-    private static FinishGame Finish(World world, string name, GamePlay style)
-    {
-        var go = MainSceneArt.BuildFinish(world, name);
-        var finish = go.AddComponent<PlainFinish>();
-        finish.style = style;
-        go.SetActive(false);
-        return finish;
     }
 
     /// <summary>Shown over a level that waits for the player's first touch.</summary>

@@ -480,6 +480,36 @@ internal static class TrackBuilders
         return go;
     };
 
+    /// <summary>Where a sold burger lands on the counter, and where the money pile stands behind it, in the station's space.</summary>
+    public static readonly Vector3 COUNTER_AT = new(0f, 0f, 1.4f);
+    public static readonly Vector3 PILE_AT = new(0f, 0f, 3.2f);
+
+    public static readonly TrackKit.BuildFn CollectBurger = (w, parent, r) =>
+    {
+        var go = w.CreateObject(r.Name ?? "CollectBurger", parent);
+        Trigger(go, new Vector3(2.4f, 2f, 1.2f), new Vector3(0f, 1f, 0f));
+        // A short counter across its lane, the burger's landing spot on its top.
+        var counter = FinishFigures.Counter(w);
+        counter.Transform.SetParent(go.Transform, false);
+        counter.Transform.LocalPosition = COUNTER_AT;
+        counter.Transform.LocalRotation = MathX.Euler(0f, 90f, 0f);
+        counter.Transform.LocalScale = new Vector3(1f, 1f, 0.6f);
+        var landing = w.CreateObject("Target", go.Transform);
+        landing.Transform.LocalPosition = COUNTER_AT + new Vector3(0f, FinishFigures.COUNTER_HEIGHT + FinishStages.PLATE_REST, 0f);
+        // The pile hangs from a spot behind the counter; the station lowers it out of sight at each start.
+        var spot = w.CreateObject("PileSpot", go.Transform);
+        spot.Transform.LocalPosition = PILE_AT;
+        var pile = FinishFigures.MoneyPile(w);
+        pile.Transform.SetParent(spot.Transform, false);
+        pile.Transform.LocalPosition = BunRun.Game.CollectBurger.PILE_START;
+        var station = go.AddComponent<CollectBurger>();
+        station.isShowCash = r.Bool("isShowCash");
+        station.target = landing.Transform;
+        station.moneyBonus = pile.Transform;
+        station.cashFly = CashFly.Template(w);
+        return go;
+    };
+
     public static readonly TrackKit.BuildFn MachineDrop = (w, parent, r) =>
     {
         var go = w.CreateObject(r.Name ?? "MachineDrop", parent);

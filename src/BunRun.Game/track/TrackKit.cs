@@ -90,6 +90,9 @@ public static class TrackKit
             Field.Float("width", "Width of the pad.", 3f, 0.5f, 20f)));
         Add(new KindInfo("MachineSell", "Takes burgers out of the column and slides them to its output.", TrackBuilders.MachineSell,
             Field.Vec3("finish", "Output point, relative to the machine.", null)));
+        Add(new KindInfo("CollectBurger", "A selling counter: sells every burger that reaches it in play, shows the cash and raises a pile of money behind it.",
+            TrackBuilders.CollectBurger,
+            Field.Bool("isShowCash", "Shows a cash label per sale and raises the pile; false sells without either.", true)));
         Add(new KindInfo("MachineDrop", "Machine scenery: a hopper that drops crates; no effect on burgers.", TrackBuilders.MachineDrop));
         Add(new KindInfo("MachineDestroy", "Machine scenery: a crusher that pounds; no effect on burgers.", TrackBuilders.MachineDestroy));
         Add(new KindInfo("MachinePush", "Machine scenery: a pusher that slides out and back; no effect on burgers.", TrackBuilders.MachinePush));

@@ -1,0 +1,407 @@
+using System.Numerics;
+using BunRun.Engine;
+using static BunRun.Game.FigureKit;
+using static BunRun.Game.MeshKit;
+
+namespace BunRun.Game;
+
+// The customers: chunky rounded figures (pill body, ball head, dot eyes) in their own colours and hats.
+// They are drawn in "figure units" (a grown-up is about 2.2 tall) and built at CUSTOMER_SCALE, so a
+// burger looks like a proper handful.
+public static partial class FinishFigures
+{
+    /// <summary>World units per figure unit.</summary>
+    public const float CUSTOMER_SCALE = 1.9f;
+
+    private sealed record Look(string Name, Color Skin, Color Shirt, Color Pants, Color Shoes, Color Hair, float Size, float HeadSize);
+
+    private static readonly Look[] s_looks =
+    {
+        new("Sunny", Hex("#FFD2B0"), Hex("#FFC53D"), Hex("#3F6FD8"), Hex("#E8463C"), Hex("#6B3F22"), 1f, 1f),
+        new("Mint", Hex("#C98C62"), Hex("#33C7B5"), Hex("#5B4B8A"), Hex("#FFFFFF"), Hex("#2C211C"), 1f, 1f),
+        new("Berry", Hex("#8D5A3B"), Hex("#B06CFF"), Hex("#2E3A59"), Hex("#FF7FB0"), Hex("#1E1614"), 1f, 1f),
+        new("Grump", Hex("#9FCB6B"), Hex("#8A8070"), Hex("#5A4E3D"), Hex("#3C3530"), Hex("#3B4A2A"), 1f, 1f),
+        new("Kid", Hex("#FFDCC4"), Hex("#FF8FC8"), Hex("#5CC6F5"), Hex("#FFD23F"), Hex("#A8642E"), 0.84f, 1.16f),
+    };
+
+    private static readonly Color Ink = Hex("#2B1A12");
+
+    // Rest layout in figure units.
+    private const float HIP_Y = 0.56f;
+    private const float BODY_H = 0.86f;
+    private const float HEAD_R = 0.42f;
+    private const float HEAD_Y = 1.16f;
+    private const float SHOULDER_Y = 0.72f;
+    private const float SHOULDER_X = 0.4f;
+    private const float EYE_Y = 0.07f;
+
+    private static int Wrap(int index) => ((index % CUSTOMER_COUNT) + CUSTOMER_COUNT) % CUSTOMER_COUNT;
+
+    private static GameObject BuildCustomer(World w, int index)
+    {
+        index = Wrap(index);
+        var look = s_looks[index];
+        var s = CUSTOMER_SCALE * look.Size;
+        var k = "Customer" + index + "/";
+        var root = w.CreateObject("Customer" + index);
+
+        var hips = Part(w, "Hips", root.Transform, new Vector3(0, HIP_Y, 0) * s, Cached(k + "Hips", b => { Hips(b, look); b.Warp(p => p * s); }));
+        var legL = Part(w, "LegL", hips.Transform, new Vector3(-0.17f, -0.02f, 0) * s, Cached(k + "Leg", b => { Leg(b, look); b.Warp(p => p * s); }));
+        var legR = Part(w, "LegR", hips.Transform, new Vector3(0.17f, -0.02f, 0) * s, legL.GetComponent<MeshRenderer>()!.Mesh);
+        _ = legR;
+        var body = Part(w, "Body", hips.Transform, new Vector3(0, 0.04f, 0) * s, Cached(k + "Body", b => { Torso(b, look, index); b.Warp(p => p * s); }));
+        var hs = s * look.HeadSize;
+        var head = Part(w, "Head", body.Transform, new Vector3(0, HEAD_Y * (index == CUSTOMER_CANDY ? 0.97f : 1f), 0) * s,
+            Cached(k + "Head", b => { Head(b, look, index); b.Warp(p => p * hs); }));
+        Face(w, head.Transform, look, index, hs, k);
+        var hat = Part(w, "Hat", head.Transform, new Vector3(0, HEAD_R * 0.62f, 0) * hs, Cached(k + "Hat", b => { Hat(b, look, index); b.Warp(p => p * hs); }));
+        if (index == CUSTOMER_ROTTEN) Flies(w, head.Transform, hs);
+        _ = hat;
+
+        var armMesh = Cached(k + "Arm", b => { Arm(b, look, index); b.Warp(p => p * s); });
+        var armL = Part(w, "ArmL", body.Transform, new Vector3(-SHOULDER_X, SHOULDER_Y, 0) * s, armMesh);
+        var armR = Part(w, "ArmR", body.Transform, new Vector3(SHOULDER_X, SHOULDER_Y, 0) * s, armMesh);
+        armL.Transform.LocalRotation = MathX.Euler(0, 0, -8f);
+        armR.Transform.LocalRotation = MathX.Euler(0, 0, 8f);
+        w.CreateObject("Hands", body.Transform).Transform.LocalPosition = new Vector3(0, 0.35f, 0.55f) * s;
+
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.Radius = 0.55f * s;
+        shadow.FadeStart = 2f;
+        root.AddComponent<Animator>().Controller = CustomerControllerOf(index);
+        return root;
+    }
+
+    // ---- models ------------------------------------------------------------------------------------
+
+    private static void Hips(MeshBuilder b, Look look)
+    {
+        Ball(b, Matrix4x4.CreateScale(0.37f, 0.2f, 0.3f) * Matrix4x4.CreateTranslation(0, 0.02f, 0), look.Pants, 16, 8);
+    }
+
+    private static void Leg(MeshBuilder b, Look look)
+    {
+        // Pivot at the hip; a stubby leg hangs down to a round shoe that points forward.
+        Pill(b, Matrix4x4.CreateTranslation(0, -0.5f, 0), 0.13f, 0.14f, 0.56f, look.Pants, 12, 4);
+        Ball(b, Matrix4x4.CreateScale(0.15f, 0.1f, 0.21f) * Matrix4x4.CreateTranslation(0, -0.5f, 0.06f), p => Mix(look.Shoes, Color.White, p.Y < -0.57f ? 0.5f : 0f), 12, 6);
+    }
+
+    private static void Torso(MeshBuilder b, Look look, int index)
+    {
+        var shirt = look.Shirt;
+        var top = index == CUSTOMER_CANDY ? 0.33f : 0.35f;
+        Pill(b, Matrix4x4.Identity, 0.41f, top, BODY_H, p =>
+        {
+            // A soft light from above and a darker hem: the body reads round from any side.
+            var c = Mottle(shirt, p, 0.03f, 5f, 7 + index);
+            return Shade(c, 0.9f + 0.14f * MathX.Clamp01(p.Y / BODY_H));
+        }, 20, 6);
+        switch (index)
+        {
+            case 0:
+                // Overalls straps and two buttons.
+                foreach (var sx in new[] { -1f, 1f })
+                {
+                    Limb(b, new Vector3(sx * 0.2f, 0.25f, 0.36f), new Vector3(sx * 0.2f, 0.74f, 0.27f), 0.045f, 0.045f, look.Pants, 8);
+                    Bump(b, new Vector3(sx * 0.2f, 0.3f, 0.365f), new Vector3(0, 0, 1), Vector3.UnitX, new Vector3(0.045f, 0.02f, 0.045f), Hex("#FFE28A"));
+                }
+                Ball(b, Matrix4x4.CreateScale(0.34f, 0.2f, 0.1f) * Matrix4x4.CreateTranslation(0, 0.2f, 0.33f), look.Pants, 14, 6);
+                break;
+            case 1:
+                // A white collar and a little pocket.
+                b.Torus(new Vector3(0, BODY_H - 0.12f, 0), 0.27f, 0.05f, Color.White, 20, 6);
+                Bump(b, new Vector3(0.18f, 0.5f, 0.35f), new Vector3(0.3f, 0, 1), Vector3.UnitX, new Vector3(0.09f, 0.015f, 0.08f), Shade(shirt, 0.8f));
+                break;
+            case 2:
+                // Big polka dots.
+                var rng = new Random(22);
+                for (var i = 0; i < 9; i++)
+                {
+                    var a = i * 2.4f;
+                    var y = 0.18f + (i % 3) * 0.22f;
+                    var n = new Vector3(MathF.Cos(a), 0.15f, MathF.Sin(a));
+                    Spot(b, new Vector3(MathF.Cos(a) * 0.405f, y, MathF.Sin(a) * 0.405f), n, 0.06f, Hex("#FFE6F4"), rng, 10, 0.008f);
+                }
+                break;
+            case CUSTOMER_ROTTEN:
+                // A tatty shirt: patches, a rip and a stain.
+                var r3 = new Random(33);
+                Spot(b, new Vector3(0.15f, 0.35f, 0.37f), new Vector3(0.35f, 0, 1), 0.09f, Hex("#5E7A3E"), r3, 9, 0.01f);
+                Spot(b, new Vector3(-0.22f, 0.58f, 0.31f), new Vector3(-0.5f, 0.1f, 1), 0.07f, Hex("#C9A86A"), r3, 4, 0.01f);
+                Limb(b, new Vector3(-0.3f, 0.52f, 0.3f), new Vector3(-0.14f, 0.64f, 0.36f), 0.012f, 0.012f, Ink, 4);
+                Limb(b, new Vector3(-0.27f, 0.6f, 0.33f), new Vector3(-0.24f, 0.56f, 0.34f), 0.01f, 0.01f, Ink, 4);
+                Spot(b, new Vector3(-0.05f, 0.12f, 0.4f), new Vector3(0, -0.2f, 1), 0.06f, Hex("#6B5A3A"), r3, 7, 0.01f);
+                break;
+            case CUSTOMER_CANDY:
+                // Rainbow stripes round the tummy.
+                Color[] bands = { Hex("#FFE066"), Hex("#7CE0A3"), Hex("#7FC8FF") };
+                for (var i = 0; i < bands.Length; i++)
+                    b.Torus(new Vector3(0, 0.3f + i * 0.11f, 0), 0.405f - i * 0.006f, 0.03f, bands[i], 24, 5);
+                break;
+        }
+    }
+
+    private static void Arm(MeshBuilder b, Look look, int index)
+    {
+        // Pivot at the shoulder; hangs down to a round hand.
+        var sleeve = index == CUSTOMER_ROTTEN ? look.Skin : look.Shirt;
+        Ball(b, Matrix4x4.CreateScale(0.14f), look.Shirt, 10, 6);
+        Pill(b, Matrix4x4.CreateTranslation(0, -0.5f, 0), 0.1f, 0.12f, 0.55f, p => p.Y > -0.3f ? look.Shirt : sleeve, 10, 4);
+        Ball(b, Matrix4x4.CreateScale(0.125f, 0.13f, 0.125f) * Matrix4x4.CreateTranslation(0, -0.54f, 0.01f), look.Skin, 12, 6);
+    }
+
+    private static void Head(MeshBuilder b, Look look, int index)
+    {
+        var skin = look.Skin;
+        var cheek = Mix(skin, Hex("#FF7A8A"), index == CUSTOMER_ROTTEN ? 0.0f : 0.55f);
+        Ball(b, Matrix4x4.CreateScale(HEAD_R, HEAD_R * 0.96f, HEAD_R * 0.98f), p =>
+        {
+            var c = index == CUSTOMER_ROTTEN ? Mottle(skin, p, 0.12f, 7f, 3) : skin;
+            return Shade(c, 0.93f + 0.1f * MathX.Clamp01(p.Y / HEAD_R + 0.3f));
+        }, 22, 14);
+        // Ears.
+        foreach (var sx in new[] { -1f, 1f })
+            Ball(b, Matrix4x4.CreateScale(0.06f, 0.1f, 0.08f) * Matrix4x4.CreateTranslation(sx * HEAD_R * 0.98f, 0f, 0f), Shade(skin, 0.95f), 8, 5);
+        // Nose.
+        Bump(b, new Vector3(0, -0.03f, HEAD_R * 0.97f), Vector3.UnitZ, Vector3.UnitX, new Vector3(0.06f, 0.05f, 0.05f), Shade(skin, 0.92f));
+        if (index != CUSTOMER_ROTTEN)
+            foreach (var sx in new[] { -1f, 1f })
+            {
+                var at = new Vector3(sx * 0.24f, -0.1f, 0);
+                at.Z = MathF.Sqrt(HEAD_R * HEAD_R - at.X * at.X - at.Y * at.Y) + 0.003f;
+                Bump(b, at, at, Vector3.UnitX, new Vector3(0.075f, 0.012f, 0.05f), cheek);
+            }
+        switch (index)
+        {
+            case 1:
+                // Curls peeking out under the beanie.
+                for (var i = 0; i < 9; i++)
+                {
+                    var a = MathF.PI * (0.15f + 0.7f * i / 8f);
+                    var at = new Vector3(MathF.Cos(a) * HEAD_R * 0.95f, 0.16f, -MathF.Sin(a) * HEAD_R * 0.7f);
+                    Ball(b, Matrix4x4.CreateScale(0.09f) * Matrix4x4.CreateTranslation(at), look.Hair, 8, 5);
+                }
+                break;
+            case 2:
+                // A big soft afro behind the beret.
+                Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.12f, HEAD_R * 0.92f, HEAD_R * 1.05f) * Matrix4x4.CreateTranslation(0, 0.1f, -0.06f), p => Mottle(look.Hair, p, 0.2f, 12f, 5), 18, 10);
+                break;
+            case CUSTOMER_ROTTEN:
+                // Stitches over a brow and dark rings under the eyes.
+                Limb(b, new Vector3(0.06f, 0.3f, 0.29f), new Vector3(0.26f, 0.22f, 0.27f), 0.01f, 0.01f, Ink, 4);
+                for (var i = 0; i < 4; i++)
+                {
+                    var x = 0.09f + i * 0.05f;
+                    var y = 0.29f - i * 0.02f;
+                    Limb(b, new Vector3(x - 0.01f, y + 0.035f, 0.3f - i * 0.006f), new Vector3(x + 0.01f, y - 0.035f, 0.3f - i * 0.006f), 0.008f, 0.008f, Ink, 4);
+                }
+                foreach (var sx in new[] { -1f, 1f })
+                {
+                    var at = new Vector3(sx * 0.15f, 0.0f, 0);
+                    at.Z = MathF.Sqrt(HEAD_R * HEAD_R - at.X * at.X - at.Y * at.Y) + 0.002f;
+                    Bump(b, at, at, Vector3.UnitX, new Vector3(0.08f, 0.01f, 0.04f), Hex("#6E8F4A"));
+                }
+                break;
+            case CUSTOMER_CANDY:
+                // Freckles and a tuft of hair over the brow.
+                var rng = new Random(44);
+                foreach (var sx in new[] { -1f, 1f })
+                    for (var i = 0; i < 3; i++)
+                    {
+                        var at = new Vector3(sx * (0.17f + i * 0.04f), -0.05f + (i % 2) * 0.03f, 0);
+                        at.Z = MathF.Sqrt(HEAD_R * HEAD_R - at.X * at.X - at.Y * at.Y);
+                        Spot(b, at, at, 0.011f, Hex("#D98E5E"), rng, 6, 0.004f);
+                    }
+                break;
+        }
+    }
+
+    /// <summary>Eyes, brows and mouth: separate parts so the poses can blink, frown and chew.</summary>
+    private static void Face(World w, Transform head, Look look, int index, float hs, string k)
+    {
+        var rotten = index == CUSTOMER_ROTTEN;
+        const float eyeY = EYE_Y;
+        foreach (var sx in new[] { -1f, 1f })
+        {
+            var at = OnHead(sx * 0.145f, eyeY);
+            var eye = Cached(k + "Eye", b =>
+            {
+                // Local origin on the surface, the dot facing out from the head.
+                var n = Vector3.Normalize(OnHead(0.145f, eyeY));
+                var f = Facing(Vector3.Zero, new Vector3(0, n.Y, n.Z));
+                Ball(b, Matrix4x4.CreateScale(0.052f, 0.072f, 0.03f) * f, Ink, 12, 6);
+                Ball(b, Matrix4x4.CreateScale(0.017f) * Matrix4x4.CreateTranslation(0.016f, 0.024f, 0.02f) * f, Color.White, 6, 4);
+                if (rotten)
+                {
+                    // Heavy lids: a skin-coloured cap over the top of the eye.
+                    Ball(b, Matrix4x4.CreateScale(0.07f, 0.04f, 0.045f) * Matrix4x4.CreateTranslation(0, 0.04f, 0.005f) * f, Shade(look.Skin, 0.85f), 10, 5);
+                }
+                b.Warp(p => p * hs);
+            });
+            Part(w, sx < 0 ? "EyeL" : "EyeR", head, at * hs, eye);
+
+            var browAt = OnHead(sx * 0.15f, eyeY + 0.125f);
+            var brow = Cached(k + "Brow", b =>
+            {
+                var n = Vector3.Normalize(OnHead(0.15f, eyeY + 0.125f));
+                var f = Facing(Vector3.Zero, new Vector3(0, n.Y, n.Z));
+                Stroke(b, f, EllipseArc(0.065f, 0.02f, MathF.PI * 0.95f, MathF.PI * 0.05f, 7), 0.018f, rotten ? Ink : look.Hair);
+                b.Warp(p => p * hs);
+            });
+            var bp = Part(w, sx < 0 ? "BrowL" : "BrowR", head, browAt * hs, brow);
+            // The grump frowns even at rest.
+            if (rotten) bp.Transform.LocalRotation = MathX.Euler(0, 0, sx * 14f);
+        }
+
+        var mouthAt = OnHead(0f, -0.15f);
+        var mouth = Cached(k + "Mouth", b =>
+        {
+            var n = Vector3.Normalize(mouthAt);
+            var f = Facing(Vector3.Zero, n);
+            // An open "D" smile: flat top, round bottom, a tongue inside.
+            var outline = EllipseArc(0.105f, 0.085f, MathF.PI, MathF.Tau, 12);
+            outline.Add(new Vector2(0.11f, 0.01f));
+            outline.Insert(0, new Vector2(-0.11f, 0.01f));
+            Plate(b, Matrix4x4.CreateTranslation(0, 0, -0.012f) * f, outline, 0.022f, Hex("#5A1E1E"), Hex("#3D1212"));
+            Ball(b, Matrix4x4.CreateScale(0.06f, 0.03f, 0.012f) * Matrix4x4.CreateTranslation(0, -0.055f, 0.01f) * f, Hex("#FF7A86"), 10, 4);
+            if (!rotten) Ball(b, Matrix4x4.CreateScale(0.075f, 0.018f, 0.01f) * Matrix4x4.CreateTranslation(0, 0.0f, 0.011f) * f, Color.White, 10, 4);
+            else Ball(b, Matrix4x4.CreateScale(0.022f, 0.022f, 0.01f) * Matrix4x4.CreateTranslation(0.035f, -0.005f, 0.011f) * f, Hex("#F3F0C8"), 6, 4);
+            b.Warp(p => p * hs);
+        });
+        var mp = Part(w, "Mouth", head, mouthAt * hs, mouth);
+        // The grump's mouth sits the other way up: a sulk even before the food comes.
+        if (rotten) mp.Transform.LocalRotation = MathX.Euler(0, 0, 180f);
+    }
+
+    /// <summary>The point of the head's surface in front at (x, y), head units.</summary>
+    private static Vector3 OnHead(float x, float y)
+    {
+        var r = HEAD_R * 0.985f;
+        return new Vector3(x, y, MathF.Sqrt(MathF.Max(0f, r * r - x * x - y * y)));
+    }
+
+    private static void Hat(MeshBuilder b, Look look, int index)
+    {
+        // Origin at the crown of the head (0.62 of the radius up); shapes sit on it.
+        var y0 = -HEAD_R * 0.62f;
+        switch (index)
+        {
+            case 0:
+            {
+                // Baseball cap: a dome, a button and a brim that points forward.
+                var red = Hex("#E8403A");
+                var dome = new List<Vector2>();
+                for (var i = 0; i <= 8; i++)
+                {
+                    var a = MathF.PI / 2f * i / 8f;
+                    dome.Add(new Vector2(MathF.Cos(a) * HEAD_R * 1.03f, y0 + HEAD_R * 0.32f + MathF.Sin(a) * HEAD_R * 0.72f));
+                }
+                dome.Insert(0, new Vector2(HEAD_R * 1.03f, y0 + HEAD_R * 0.2f));
+                dome.Insert(0, new Vector2(0, y0 + HEAD_R * 0.2f));
+                dome[^1] = new Vector2(0, dome[^1].Y);
+                b.Lathe(dome, 22, (_, j, p) => j == 1 ? Shade(red, 0.85f) : Shade(red, 0.95f + 0.1f * MathX.Clamp01((p.Y - y0) * 3f)));
+                Ball(b, Matrix4x4.CreateScale(0.05f, 0.03f, 0.05f) * Matrix4x4.CreateTranslation(0, y0 + HEAD_R * 1.04f, 0), Color.White, 8, 4);
+                var brim = new List<Vector2>();
+                for (var i = 0; i <= 12; i++)
+                {
+                    var a = MathF.PI * i / 12f;
+                    brim.Add(new Vector2(MathF.Cos(a) * HEAD_R * 0.8f, MathF.Sin(a) * HEAD_R * 0.75f));
+                }
+                b.Prism(brim, 0.035f, Matrix4x4.CreateRotationX(0.1f) * Matrix4x4.CreateTranslation(0, y0 + HEAD_R * 0.2f, HEAD_R * 0.62f), Shade(red, 1.05f), Shade(red, 0.75f));
+                break;
+            }
+            case 1:
+            {
+                // Beanie with a fold and a pom-pom.
+                var blue = Hex("#3F6FD8");
+                Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.04f, HEAD_R * 0.8f, HEAD_R * 1.04f) * Matrix4x4.CreateTranslation(0, y0 + HEAD_R * 0.3f, 0), p =>
+                    Shade(blue, 0.92f + 0.08f * MathF.Sin(MathF.Atan2(p.Z, p.X) * 14f)), 24, 10);
+                b.Torus(new Vector3(0, y0 + HEAD_R * 0.3f, 0), HEAD_R * 1.03f, 0.07f, Hex("#FFC53D"), 26, 8);
+                Ball(b, Matrix4x4.CreateScale(0.13f) * Matrix4x4.CreateTranslation(0, y0 + HEAD_R * 1.18f, 0), p => Mottle(Color.White, p, 0.08f, 30f, 1), 12, 8);
+                break;
+            }
+            case 2:
+            {
+                // A tilted beret with a stalk.
+                var pink = Hex("#FF5FA2");
+                var m = Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.04f, y0 + HEAD_R * 0.72f, -0.03f);
+                Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.12f, 0.11f, HEAD_R * 1.1f) * m, p => Shade(pink, 0.92f + 0.15f * MathX.Clamp01(p.Y * 4f)), 24, 10);
+                b.Cylinder(Vector3.Transform(new Vector3(0, 0.08f, 0), m), 0.025f, 0.07f, Shade(pink, 0.8f), 8);
+                break;
+            }
+            case CUSTOMER_ROTTEN:
+            {
+                // No hat: a dishevelled tuft and a worn headband.
+                var hair = look.Hair;
+                for (var i = 0; i < 6; i++)
+                {
+                    var a = i * 1.05f;
+                    var from = new Vector3(MathF.Cos(a) * 0.08f, y0 + HEAD_R * 0.55f, MathF.Sin(a) * 0.08f - 0.05f);
+                    var to = from + new Vector3(MathF.Cos(a) * 0.12f, 0.16f + (i % 2) * 0.05f, MathF.Sin(a) * 0.1f);
+                    Limb(b, from, to, 0.05f, 0.015f, hair, 6);
+                }
+                b.Torus(new Vector3(0, y0 + HEAD_R * 0.2f, 0), HEAD_R * 0.985f, 0.045f, Hex("#D9CFAE"), 26, 6);
+                Bump(b, new Vector3(-HEAD_R * 0.7f, y0 + HEAD_R * 0.22f, HEAD_R * 0.68f), new Vector3(-0.7f, 0, 0.7f), Vector3.UnitY, new Vector3(0.08f, 0.03f, 0.06f), Hex("#C94A3E"));
+                break;
+            }
+            default:
+            {
+                // The candy kid: a propeller cap topped by a giant swirl lolly.
+                var cap = Hex("#7CE0A3");
+                Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.02f, HEAD_R * 0.62f, HEAD_R * 1.02f) * Matrix4x4.CreateTranslation(0, y0 + HEAD_R * 0.38f, 0), p =>
+                {
+                    var a = MathF.Atan2(p.Z, p.X);
+                    return ((int)MathF.Floor((a + MathF.PI) / (MathF.PI / 3f)) % 2 == 0) ? cap : Hex("#FFE066");
+                }, 24, 10);
+                b.Cylinder(new Vector3(0, y0 + HEAD_R * 0.95f, 0), 0.018f, 0.38f, Color.White, 8);
+                var centre = new Vector3(0, y0 + HEAD_R * 0.95f + 0.5f, 0);
+                var f = Facing(centre, Vector3.UnitZ);
+                // The swirl: a fat disc striped in turns of a spiral, as seen on a proper lolly.
+                var disc = new List<Vector2>();
+                for (var i = 0; i < 28; i++) disc.Add(new Vector2(MathF.Cos(i * MathF.Tau / 28f), MathF.Sin(i * MathF.Tau / 28f)) * 0.2f);
+                var start = b.VertexCount;
+                Plate(b, Matrix4x4.CreateTranslation(0, 0, -0.04f) * f, disc, 0.08f, Color.White, Hex("#FF5FA2"));
+                Color[] swirl = { Hex("#FF5FA2"), Color.White, Hex("#5CC6F5"), Color.White };
+                b.Recolor((p, n, c) =>
+                {
+                    var d = p - centre;
+                    if (MathF.Abs(n.Z) < 0.5f) return c;
+                    var r = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
+                    var a = MathF.Atan2(d.Y, d.X);
+                    var t = r / 0.2f * 3.2f + a / MathF.Tau;
+                    return swirl[((int)MathF.Floor(t * 2f) % 4 + 4) % 4];
+                }, start);
+                b.Torus(centre, 0.2f, 0.04f, Hex("#FF5FA2"), 28, 6);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Three flies that circle the grump's head on a loop of their own.</summary>
+    private static void Flies(World w, Transform head, float hs)
+    {
+        var ring = w.CreateObject("Flies", head);
+        ring.Transform.LocalPosition = new Vector3(0, HEAD_R * 0.9f, 0) * hs;
+        var fly = Cached("Fly", b =>
+        {
+            Ball(b, Matrix4x4.CreateScale(0.035f, 0.03f, 0.05f), Hex("#1E1E24"), 8, 5);
+            foreach (var sx in new[] { -1f, 1f })
+                Ball(b, Matrix4x4.CreateScale(0.04f, 0.008f, 0.025f) * Matrix4x4.CreateRotationZ(sx * 0.5f) * Matrix4x4.CreateTranslation(sx * 0.035f, 0.025f, 0), new Color(0.92f, 0.96f, 1f), 8, 4);
+            b.Warp(p => p * 1.6f);
+        });
+        for (var i = 0; i < 3; i++)
+        {
+            var a = i * MathF.Tau / 3f;
+            var go = Part(w, "Fly" + i, ring.Transform, new Vector3(MathF.Cos(a) * 0.62f, 0.1f * (i - 1), MathF.Sin(a) * 0.62f) * hs, fly);
+            go.Transform.LocalRotation = MathX.Euler(0, -a * 180f / MathF.PI, 0);
+        }
+        var spin = ring.AddComponent<LegacyAnimation>();
+        var clip = new AnimationClip("Buzz", loop: true);
+        clip.SetCurve("", AnimatedProperty.RotationY, AnimationCurve.Linear(0f, 0f, 1.6f, 360f));
+        clip.SetCurve("", AnimatedProperty.PositionY, new AnimationCurve(
+            new Keyframe(0f, HEAD_R * 0.9f * hs), new Keyframe(0.4f, HEAD_R * 1.05f * hs), new Keyframe(0.8f, HEAD_R * 0.9f * hs),
+            new Keyframe(1.2f, HEAD_R * 0.98f * hs), new Keyframe(1.6f, HEAD_R * 0.9f * hs)));
+        spin.AddClip(clip);
+        spin.PlayAutomatically = true;
+    }
+}
