@@ -141,7 +141,7 @@ public class FinishFigureShotTests
         var frame = Shoot("diner.png", w =>
         {
             Room(w, EColor.Hex("#F6D9B4"));
-            AddCamera(w, new Vector3(0f, 12.5f, -14f), new Vector3(0f, 0.5f, 9f), fov: 58f);
+            AddCamera(w, new Vector3(0f, 15f, -12f), new Vector3(0f, 0f, 9f), fov: 58f);
             var stage = F.Stage(w);
             stage.Transform.LocalScale = new Vector3(1f, 1f, 0.7f);
             var gate = F.Gate(w);

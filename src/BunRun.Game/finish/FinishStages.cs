@@ -26,8 +26,8 @@ public static class FinishStages
     /// <summary>A burger's centre rests this far above the plate it lands on.</summary>
     public const float PLATE_REST = 0.82f;
     /// <summary>The queue finish's camera: high behind the counter, looking down the lane.</summary>
-    public static readonly Vector3 QUEUE_CAMERA = new(0f, 14f, -7f);
-    public const float QUEUE_CAMERA_TILT = 40f;
+    public static readonly Vector3 QUEUE_CAMERA = new(0f, 15f, 1f);
+    public const float QUEUE_CAMERA_TILT = 54f;
 
     // ---- the stack finish ----------------------------------------------------------------------------
 

@@ -125,9 +125,9 @@ public static partial class FinishFigures
         const float L = 2.6f;
         var clip = Seated(new AnimationClip(STATE_SAD, loop: true), s);
         // Slumped, head hanging, arms limp; a sigh now and then.
-        clip.RotationKey(PART_BODY, 0f, Deg(9f, 0, 0)).RotationKey(PART_BODY, L / 2, Deg(12f, 0, 0)).RotationKey(PART_BODY, L, Deg(9f, 0, 0));
+        clip.RotationKey(PART_BODY, 0f, Deg(4f, 0, 0)).RotationKey(PART_BODY, L / 2, Deg(7f, 0, 0)).RotationKey(PART_BODY, L, Deg(4f, 0, 0));
         clip.ScaleKey(PART_BODY, 0f, new Vector3(1.03f, 0.95f, 1.03f)).ScaleKey(PART_BODY, L / 2, new Vector3(1.04f, 0.93f, 1.04f)).ScaleKey(PART_BODY, L, new Vector3(1.03f, 0.95f, 1.03f));
-        clip.RotationKey(PART_HEAD, 0f, Deg(8f, 0, 4f)).RotationKey(PART_HEAD, L / 2, Deg(11f, 0, -4f)).RotationKey(PART_HEAD, L, Deg(8f, 0, 4f));
+        clip.RotationKey(PART_HEAD, 0f, Deg(2f, 0, 5f)).RotationKey(PART_HEAD, L / 2, Deg(5f, 0, -5f)).RotationKey(PART_HEAD, L, Deg(2f, 0, 5f));
         clip.Rotation(PART_ARM_L, Deg(-12f, 0, -2f));
         clip.Rotation(PART_ARM_R, Deg(-12f, 0, 2f));
         clip.Rotation(PART_MOUTH, Deg(0, 0, 180f)).Scale(PART_MOUTH, new Vector3(0.85f, 0.55f, 1f));

@@ -47,16 +47,14 @@ public static partial class FinishFigures
 
         var hips = Part(w, "Hips", root.Transform, new Vector3(0, HIP_Y, 0) * s, Cached(k + "Hips", b => { Hips(b, look); b.Warp(p => p * s); }));
         var legL = Part(w, "LegL", hips.Transform, new Vector3(-0.17f, -0.02f, 0) * s, Cached(k + "Leg", b => { Leg(b, look); b.Warp(p => p * s); }));
-        var legR = Part(w, "LegR", hips.Transform, new Vector3(0.17f, -0.02f, 0) * s, legL.GetComponent<MeshRenderer>()!.Mesh);
-        _ = legR;
+        Part(w, "LegR", hips.Transform, new Vector3(0.17f, -0.02f, 0) * s, legL.GetComponent<MeshRenderer>()!.Mesh);
         var body = Part(w, "Body", hips.Transform, new Vector3(0, 0.04f, 0) * s, Cached(k + "Body", b => { Torso(b, look, index); b.Warp(p => p * s); }));
         var hs = s * look.HeadSize;
         var head = Part(w, "Head", body.Transform, new Vector3(0, HEAD_Y * (index == CUSTOMER_CANDY ? 0.97f : 1f), 0) * s,
             Cached(k + "Head", b => { Head(b, look, index); b.Warp(p => p * hs); }));
         Face(w, head.Transform, look, index, hs, k);
-        var hat = Part(w, "Hat", head.Transform, new Vector3(0, HEAD_R * 0.62f, 0) * hs, Cached(k + "Hat", b => { Hat(b, look, index); b.Warp(p => p * hs); }));
+        Part(w, "Hat", head.Transform, new Vector3(0, HEAD_R * 0.62f, 0) * hs, Cached(k + "Hat", b => { Hat(b, look, index); b.Warp(p => p * hs); }));
         if (index == CUSTOMER_ROTTEN) Flies(w, head.Transform, hs);
-        _ = hat;
 
         var armMesh = Cached(k + "Arm", b => { Arm(b, look, index); b.Warp(p => p * s); });
         var armL = Part(w, "ArmL", body.Transform, new Vector3(-SHOULDER_X, SHOULDER_Y, 0) * s, armMesh);

@@ -23,13 +23,9 @@ public static partial class FinishFigures
     private static GameObject BuildStage(World w)
     {
         var go = w.CreateObject("Stage");
-        go.Layer = GroundProbe.GROUND_LAYER;
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = StageMesh();
         r.SharedMaterial = Lit;
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(STAGE_WIDTH, STAGE_DEPTH, STAGE_LENGTH);
-        box.Center = new Vector3(0f, -STAGE_DEPTH / 2f, STAGE_START + STAGE_LENGTH / 2f);
         return go;
     }
 
@@ -136,8 +132,7 @@ public static partial class FinishFigures
             counter.Transform.SetParent(seat.Transform, false);
             counter.Transform.LocalPosition = new Vector3(side * (COUNTER_INNER_X + 0.56f), 0, 0);
             counter.Transform.LocalRotation = MathX.Euler(0, side < 0 ? 0f : 180f, 0);
-            var target = Part(w, PART_TARGET, seat.Transform, new Vector3(side * (COUNTER_INNER_X + 0.5f), COUNTER_HEIGHT + 0.015f, 0), plate);
-            _ = target;
+            Part(w, PART_TARGET, seat.Transform, new Vector3(side * (COUNTER_INNER_X + 0.5f), COUNTER_HEIGHT + 0.015f, 0), plate);
         }
         return row;
     }
@@ -148,15 +143,13 @@ public static partial class FinishFigures
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = GateMesh();
         r.SharedMaterial = Lit;
-        var glow = Part(w, "Bulbs", go.Transform, Vector3.Zero, GateBulbs(), Glow);
-        _ = glow;
+        Part(w, "Bulbs", go.Transform, Vector3.Zero, GateBulbs(), Glow);
         return go;
     }
 
     private const float GATE_X = 6.1f;
-    private const float GATE_SIGN_Y = 7.2f;
-    private static readonly Vector2 GateSign = new(8.4f, 2.6f);
-
+    private const float GATE_SIGN_Y = 6.4f;
+    
     private static Mesh GateMesh() => Cached("Gate", b =>
     {
         foreach (var sx in new[] { -1f, 1f })
@@ -171,38 +164,37 @@ public static partial class FinishFigures
                 var band = (p.Y * 1.1f + a / MathF.Tau) % 1f;
                 return band < 0.5f ? DinerRed : Color.White;
             });
-            b.Sphere(new Vector3(x, GATE_SIGN_Y + 0.2f + GateSign.Y / 2f, 0), 0.45f, DinerGold, 16, 10);
+            b.Sphere(new Vector3(x, GATE_SIGN_Y + 0.1f, 0), 0.45f, DinerGold, 16, 10);
         }
-        // The sign: a red board with a gold frame and a big burger in the middle.
-        var c = new Vector3(0, GATE_SIGN_Y, 0);
-        var f = Facing(c, -Vector3.UnitZ);
-        var board = new List<Vector2>();
-        for (var k = 0; k < 36; k++)
+        // An arch of gold between the pole tops with a big burger hung at its crown, open enough that
+        // the camera following the column still sees the counters through it.
+        var arch = new List<Vector3>();
+        for (var k = 0; k <= 24; k++)
         {
-            var th = MathF.Tau * k / 36;
-            var rr = Squircle(th, 5f);
-            board.Add(new Vector2(MathF.Cos(th) * rr * GateSign.X / 2f, MathF.Sin(th) * rr * GateSign.Y / 2f));
+            var a = MathF.PI * k / 24f;
+            arch.Add(new Vector3(-MathF.Cos(a) * GATE_X, GATE_SIGN_Y + MathF.Sin(a) * 1.6f, 0));
         }
-        var frame = new List<Vector2>();
-        foreach (var p in board) frame.Add(p * new Vector2(1f + 0.35f / GateSign.X * 2f, 1f + 0.35f / GateSign.Y * 2f));
-        Plate(b, Matrix4x4.CreateTranslation(0, 0, -0.25f) * f, frame, 0.4f, DinerGold, Hex("#E0A820"));
-        Plate(b, Matrix4x4.CreateTranslation(0, 0, -0.05f) * f, board, 0.42f, DinerRed, DinerRedDark);
-        SignBurger(b, Matrix4x4.CreateTranslation(0, -0.15f, 0.4f) * f, 1.05f);
+        b.Tube(arch, _ => new Vector2(0.26f, 0.26f), 14, (_, _, _) => DinerGold);
+        var c = new Vector3(0, GATE_SIGN_Y + 1.6f, 0);
+        var f = Facing(c, -Vector3.UnitZ);
+        b.Cylinder(c + new Vector3(0, -0.4f, 0), 0.05f, 0.5f, Chrome, 8);
+        var badge = EllipseArc(1.75f, 1.2f, 0, MathF.Tau * 35f / 36f, 36);
+        Plate(b, Matrix4x4.CreateTranslation(0, -1.55f, -0.3f) * f, badge, 0.36f, DinerGold, Hex("#E0A820"));
+        var inner = EllipseArc(1.5f, 0.98f, 0, MathF.Tau * 35f / 36f, 36);
+        Plate(b, Matrix4x4.CreateTranslation(0, -1.55f, -0.1f) * f, inner, 0.38f, DinerRed, DinerRedDark);
+        SignBurger(b, Matrix4x4.CreateTranslation(0, -1.62f, 0.35f) * f, 0.82f);
         foreach (var sx in new[] { -1f, 1f })
-            Star(b, Matrix4x4.CreateTranslation(sx * 2.6f, 0.05f, 0.38f) * f, 0.62f, DinerGold);
+            Star(b, Matrix4x4.CreateTranslation(sx * 3.4f, -0.2f, 0.1f) * f, 0.5f, DinerGold);
     });
 
-    /// <summary>The marquee bulbs round the sign: glowing dots drawn unshaded.</summary>
+    /// <summary>Marquee bulbs along the arch, drawn unshaded so they glow.</summary>
     private static Mesh GateBulbs() => Cached("GateBulbs", b =>
     {
-        var c = new Vector3(0, GATE_SIGN_Y, 0);
-        const int n = 26;
-        for (var k = 0; k < n; k++)
+        const int n = 17;
+        for (var k = 1; k < n; k++)
         {
-            var th = MathF.Tau * k / n;
-            var rr = Squircle(th, 5f);
-            var p = new Vector3(-MathF.Cos(th) * rr * (GateSign.X / 2f + 0.17f), MathF.Sin(th) * rr * (GateSign.Y / 2f + 0.17f), -0.42f);
-            b.Sphere(c + p, 0.1f, new Color(1f, 0.97f, 0.75f, 1f), 8, 5);
+            var a = MathF.PI * k / n;
+            b.Sphere(new Vector3(-MathF.Cos(a) * GATE_X, GATE_SIGN_Y + MathF.Sin(a) * 1.6f, -0.27f), 0.12f, new Color(1f, 0.97f, 0.75f, 1f), 8, 5);
         }
     });
 

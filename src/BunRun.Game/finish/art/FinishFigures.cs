@@ -81,7 +81,7 @@ public static partial class FinishFigures
     /// <summary>Seats per row.</summary>
     public const int ROW_SEATS = 2;
     /// <summary>Distance of the customers from the centre line (left seat at −x, right at +x).</summary>
-    public const float CUSTOMER_X = 3.55f;
+    public const float CUSTOMER_X = 4.15f;
     /// <summary>Inner edge of the counters: the lane between them is twice this wide.</summary>
     public const float COUNTER_INNER_X = 2.35f;
     public const float COUNTER_HEIGHT = 1.15f;
@@ -99,7 +99,7 @@ public static partial class FinishFigures
     /// <summary>
     /// The stage: the floor of the counters, its origin at the centre line where the finish stands,
     /// running from <see cref="STAGE_START"/> to <see cref="STAGE_START"/> + <see cref="STAGE_LENGTH"/> along +Z.
-    /// Its top is at y = 0. Stretch it by its local z scale; it has no collider.
+    /// Its top is at y = 0. Stretch it by its local z scale. It is only a picture: it has no collider.
     /// </summary>
     public static GameObject Stage(World world) => BuildStage(world);
 
