@@ -66,6 +66,8 @@ public class FinishRunTests
         var frames = 0;
         while (!rig.Levels.IsLevelEnded && frames++ < 1500) { bot.Feed(); rig.Step(); }
         Assert.True(rig.Levels.IsLevelEnded, "the face never swallowed the column");
+        Assert.Equal(GameState.MainMenu, rig.State);
+        Assert.Equal(rig.Column.burgerCountMax, rig.Data.burgerCount); // ended at its finish, not lost
         Assert.Equal(CollectBurger_3.PRICE_FACTOR * worth, rig.Levels.Coin);
         Assert.Equal(last, finish.BurgerState);
         Assert.Equal(Finish_3.Wins(rig.Levels.GetGameMode(), last), finish.IsWin);

@@ -52,6 +52,7 @@ public class FinishTests
         rig.Level.burgerCount = 3;
         finish.Init();
         Assert.True(old.IsDestroyed);
+        Assert.Equal(finish.jumpBurgers.Count, TrackRig.All<Character>(rig.World).Count); // the first level's customers went back to their pool
         Assert.Equal(3, finish.takeBurgers.Count);
     }
 
@@ -164,6 +165,41 @@ public class FinishTests
         face.ChangeAnim(FaceCharacter.ANIM_SAD);
         face.ChangeAnim(FaceCharacter.ANIM_SMILE);
         Assert.True(anim.GetTrigger(FaceCharacter.ANIM_SMILE));
+    }
+
+    [Fact]
+    public void TheFinishCarriesTheColumnToItsStationsAndABurgerThatWentByInAJumpIsTakenOnceItLands()
+    {
+        using var rig = new RunnerRig();
+        var finish = (Finish_3)FinishStages.Build(rig.World)[1]!;
+        finish.Transform.Position = new Vector3(0f, 0f, 4f);
+        finish.OnInit();
+        rig.Level.finishGames = new FinishGame?[] { null, finish };
+        rig.Level.ChangeFinish(LevelManager.FinishState.Finish_2);
+        var burgers = TrackRig.Column(rig, 1);
+        var price = burgers[0].GetCoin();
+        rig.Play();
+        burgers[0].Jump(); // still two seconds in the air
+        rig.Game.ChangeState(GameState.Pause);
+
+        finish.OnEnter();
+        Assert.True(finish.IsCarrying);
+        var mouthZ = finish.mouth!.Transform.Position.Z;
+        Assert.True(new HeadlessHost(rig.World).StepUntil(() => rig.Column.tf.Position.Z > mouthZ + 1f, 90), "the column was not carried past the mouth");
+        Assert.Equal(1, rig.Column.BurgerCount); // it went by in its jump
+        // The column halts a little past the mouth while its burger comes down.
+        var body = rig.Column.control!.Body!;
+        Assert.True(new HeadlessHost(rig.World).StepUntil(() => body.Velocity.Z < 0.01f, 60));
+        Assert.Equal(1, rig.Column.BurgerCount);
+        var stoppedAt = rig.Column.tf.Position.Z;
+        Assert.InRange(stoppedAt, mouthZ + Finish_3.CARRY_PAST, mouthZ + Finish_3.CARRY_PAST + 0.5f);
+
+        Assert.True(new HeadlessHost(rig.World).StepUntil(() => rig.Level.IsLevelEnded, 250), "the level never ended");
+        Assert.Equal(0, rig.Column.BurgerCount);
+        Assert.Equal(CollectBurger_3.PRICE_FACTOR * price, rig.Level.Coin);
+        Assert.Equal(BurgerState.Good, finish.BurgerState);
+        Assert.InRange(rig.Column.tf.Position.Z, stoppedAt - 0.1f, stoppedAt + 0.1f);
+        Assert.DoesNotContain(rig.Scratch.Lines, l => l.Contains("no station to take them"));
     }
 
     [Fact]

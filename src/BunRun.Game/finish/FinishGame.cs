@@ -140,7 +140,11 @@ public abstract class FinishGame : Component
             waited += World.Time.DeltaTime;
             yield return null;
         }
-        while (column.BurgerCount > 0 && HandOver(column.objects[0])) { }
+        while (column.BurgerCount > 0)
+        {
+            var before = column.BurgerCount;
+            if (!HandOver(column.objects[0]) || column.BurgerCount >= before) break;
+        }
         if (column.BurgerCount == 0) yield break;
         World.Log.Info(Name + " : " + column.BurgerCount + " burgers left with no station to take them");
         LevelManager.Instance.OnExitFinishLevel();

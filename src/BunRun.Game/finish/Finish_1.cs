@@ -89,6 +89,10 @@ public sealed class Finish_1 : FinishGame
     public void Init()
     {
         m_Init = null;
+        // The scene may have gone (the player left for the coffee shop) before the level manager's timer ran out.
+        if (IsDestroyed) return;
+        for (var i = 0; i < jumpBurgers.Count; i++)
+            if (jumpBurgers[i].IsAlive()) SimplePool.Despawn(jumpBurgers[i].character);
         jumpBurgers.Clear();
         for (var i = 0; i < takeBurgers.Count; i++)
             if (takeBurgers[i].IsAlive()) World.DestroyImmediate(takeBurgers[i].GameObject);
