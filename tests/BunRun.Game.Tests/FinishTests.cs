@@ -83,8 +83,8 @@ public class FinishTests
         UIContent.Register(rig.World);
         var finish = QueueFinish(rig, spares);
         var screen = UI_Game.Instance.OpenUI<Canvas_GamePlay>(UIID.GamePlay)!;
-        // What the gameplay screen's burger meter takes from the level when it opens.
-        screen.midBurger = rig.Level.GetBurgerCount() / 2;
+        // The gameplay screen takes the level's burger total and its thresholds when it opens.
+        Assert.Equal((spares, spares / 2, spares / 5 * 4), (screen.maxBurger, screen.midBurger, screen.highBurger));
         TrackRig.Column(rig, arrived);
         rig.Column.Summary();
         Assert.Equal(won, finish.IsWin);

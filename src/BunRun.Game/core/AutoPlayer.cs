@@ -130,7 +130,15 @@ public sealed class AutoPlayer
         _targets.Clear();
         _hazards.Clear();
         for (var i = 0; i < level.burgerPoints.Count; i++) AddTarget(level.burgerPoints[i]);
-        for (var i = 0; i < level.itemPoints.Count; i++) AddTarget(level.itemPoints[i]);
+        // Rotten pads spoil the burger (and sicken the face at a stack finish): a player steers round them.
+        for (var i = 0; i < level.itemPoints.Count; i++)
+        {
+            var point = level.itemPoints[i];
+            if (point is not { isRotten: true }) { AddTarget(point); continue; }
+            if (!point.IsAlive()) continue;
+            var p = point.Transform.Position;
+            _hazards.Add((p.X - 0.9f, p.X + 0.9f, p.Z - 0.9f, p.Z + 0.9f));
+        }
         // One gate per row: the first; then its points.
         for (var i = 0; i < level.doorPoints.Count; i++)
         {

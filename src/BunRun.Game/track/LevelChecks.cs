@@ -324,11 +324,12 @@ public static class LevelChecks
     /// <summary>Whether the piece holds a part that takes the burgers that touch it out of the column for good.</summary>
     private static bool HasDeadly(GameObject go)
         => go.GetComponentInChildren<BurgerCut>(true) != null || go.GetComponentInChildren<BurgerFlat>(true) != null
-           || go.GetComponentInChildren<MachineSell>(true) != null;
+           || go.GetComponentInChildren<MachineSell>(true) != null || go.GetComponentInChildren<CollectBurger>(true) != null;
 
     /// <summary>Whether touching this object's trigger takes a burger out of the column for good.</summary>
     public static bool IsDeadly(GameObject go)
-        => go.GetComponent<BurgerCut>() != null || go.GetComponent<BurgerFlat>() != null || go.GetComponent<MachineSell>() != null;
+        => go.GetComponent<BurgerCut>() != null || go.GetComponent<BurgerFlat>() != null || go.GetComponent<MachineSell>() != null
+           || go.GetComponent<CollectBurger>() != null;
 
     /// <summary>Whether touching this object's trigger harms a burger: takes it, hurts it or spoils it.</summary>
     public static bool IsHarmful(GameObject go)

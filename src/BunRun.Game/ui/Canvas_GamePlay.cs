@@ -68,6 +68,21 @@ public sealed class Canvas_GamePlay : UICanvas, IUpdatable
         timerProgress = 0f;
         active = true;
         invalid = true;
+        InitCount();
+    }
+
+    /// <summary>
+    /// The level's burger total and its two thresholds (half, and four fifths), by integer division: 12
+    /// burgers give 6 and 8. The queue finish is won with more than half. The meter that shows them comes
+    /// with the rest of the HUD.
+    /// </summary>
+    public void InitCount()
+    {
+        var n = LevelManager.HasInstance ? LevelManager.Instance.burgerCount : 0;
+        maxBurger = n;
+        midBurger = n / 2;
+        highBurger = n / 5 * 4;
+        amount = 0;
     }
 
     /// <summary>Steering ends at the finish; the lead drifts back to the centre.</summary>
