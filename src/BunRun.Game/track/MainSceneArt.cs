@@ -15,7 +15,7 @@ public static class MainSceneArt
     // The colours a sky material carries.
     public const string SKY_TOP = "_SkyTop", SKY_BOTTOM = "_SkyBottom", SKY_FOG = "_FogColor", SKY_AMBIENT = "_AmbientColor";
 
-    private static Mesh? s_water, s_islands, s_finish;
+    private static Mesh? s_water, s_islands;
     private static readonly object s_lock = new();
 
     public static void Warm()
@@ -24,7 +24,6 @@ public static class MainSceneArt
         {
             s_water ??= BuildWater();
             s_islands ??= BuildIslands();
-            s_finish ??= BuildFinishArch();
         }
     }
 
@@ -87,16 +86,6 @@ public static class MainSceneArt
     }
 
     /// <summary>The end-of-level arch: chequered banner on two striped posts, with a chequered line across the track.</summary>
-    public static GameObject BuildFinish(World world, string name, Transform? parent = null)
-    {
-        Warm();
-        var go = world.CreateObject(name, parent);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = s_finish!;
-        r.SharedMaterial = LevelGround.GroundMaterial;
-        return go;
-    }
-
     private static void Add(World world, string name, Mesh mesh, Material material, int layer)
     {
         var go = world.CreateObject(name);
@@ -104,34 +93,6 @@ public static class MainSceneArt
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
-    }
-
-    private static Mesh BuildFinishArch()
-    {
-        var b = new MeshBuilder();
-        var dark = Color.Hex("#333344");
-        var white = Color.White;
-        const float half = 4.9f, height = 4.6f;
-        for (var side = -1; side <= 1; side += 2)
-        {
-            // Posts in red and white bands, on a round foot.
-            b.Cylinder(new Vector3(side * half, 0f, 0f), 0.45f, 0.25f, Color.Hex("#E3A86B"), 18);
-            for (var i = 0; i < 6; i++)
-                b.Cylinder(new Vector3(side * half, 0.25f + i * (height - 0.25f) / 6f, 0f), 0.22f, (height - 0.25f) / 6f,
-                    i % 2 == 0 ? Color.Hex("#F2564B") : white, 14, caps: i == 5);
-        }
-        // The banner: two rows of squares, slightly thick so it reads from behind and above.
-        const float cell = 0.5f;
-        var cells = (int)(2f * half / cell);
-        for (var i = 0; i < cells; i++)
-            for (var j = 0; j < 2; j++)
-                b.Box(new Vector3(-half + cell * (i + 0.5f), height - 0.2f - j * cell, 0f), new Vector3(cell, cell, 0.16f), (i + j) % 2 == 0 ? dark : white);
-        b.Box(new Vector3(0f, height + 0.1f, 0f), new Vector3(2f * half + 0.5f, 0.2f, 0.3f), Color.Hex("#FFC233"));
-        // The line on the deck.
-        for (var i = 0; i < 16; i++)
-            for (var j = 0; j < 2; j++)
-                b.Box(new Vector3(-4f + 0.25f + i * 0.5f, 0.01f, -0.5f + j * 0.5f + 0.25f), new Vector3(0.5f, 0.02f, 0.5f), (i + j) % 2 == 0 ? dark : white);
-        return b.ToMesh("FinishArch");
     }
 
     private static Mesh BuildWater()
