@@ -46,6 +46,26 @@ public static class BurgerStation
     }
 
     /// <summary>The control point of a flight from a station: midway to the landing point, raised by <paramref name="rise"/>.</summary>
+    /// <summary>
+    /// Flies a burger from where it is in an arc over <paramref name="station"/> onto <paramref name="landing"/>,
+    /// re-reading the landing point every frame. Ends early if the burger went back to its pool; the
+    /// caller checks <see cref="InUse"/> after it.
+    /// </summary>
+    public static System.Collections.IEnumerator Flight(Burger burger, Transform station, Transform landing, float rise, float duration, World world)
+    {
+        var start = burger.tf.Position;
+        var control = Raised(station.Position, landing.Position, rise);
+        burger.Jump();
+        var e = 0f;
+        while (Flying(e, duration))
+        {
+            if (!InUse(burger)) yield break;
+            e += world.Time.DeltaTime;
+            burger.tf.Position = Arc(start, control, landing.Position, e, duration);
+            yield return null;
+        }
+    }
+
     public static Vector3 Raised(Vector3 station, Vector3 target, float rise) => (station + target) * 0.5f + Vector3.UnitY * rise;
 
     /// <summary>A floating cash label one unit behind the burger.</summary>

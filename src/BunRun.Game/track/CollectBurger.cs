@@ -40,18 +40,8 @@ public sealed class CollectBurger : Component, ITriggerEnterHandler
 
     private IEnumerator IEFlight(Burger burger, bool isFinishLevel)
     {
-        var start = burger.tf.Position;
-        var landing = target ?? Transform;
-        var control = BurgerStation.Raised(Transform.Position, landing.Position, ARC_RISE);
-        burger.Jump();
-        var e = 0f;
-        while (BurgerStation.Flying(e, FLIGHT_TIME))
-        {
-            if (!BurgerStation.InUse(burger)) yield break;
-            e += World.Time.DeltaTime;
-            burger.tf.Position = BurgerStation.Arc(start, control, landing.Position, e, FLIGHT_TIME);
-            yield return null;
-        }
+        var flight = BurgerStation.Flight(burger, Transform, target ?? Transform, ARC_RISE, FLIGHT_TIME, World);
+        while (flight.MoveNext()) yield return flight.Current;
         // A level torn down under the flight has taken the burger back already.
         if (!BurgerStation.InUse(burger)) yield break;
 
