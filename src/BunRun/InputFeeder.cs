@@ -34,6 +34,7 @@ public sealed class InputFeeder
         (Key.D7, KeyboardKey.Seven, KeyboardKey.Kp7),
         (Key.D8, KeyboardKey.Eight, KeyboardKey.Kp8),
         (Key.D9, KeyboardKey.Nine, KeyboardKey.Kp9),
+        (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
     ];
 
     private readonly StringBuilder _typed = new(16);

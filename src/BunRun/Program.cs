@@ -151,6 +151,7 @@ public static class Program
                 if (bot != null) bot.Feed();
                 else input.Feed(world.Input, view, renderW, renderH);
                 world.Step();
+                if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
                 // A resolution asked for during the step applies to this very frame's layout and picture.
                 (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
                 world.UI.BuildDrawList();

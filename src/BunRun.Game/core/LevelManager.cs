@@ -102,7 +102,8 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
         OnInit();
         UI_Game.Instance.OpenUI(UIID.MainMenu);
         m_WaitingForPlay = true;
-        if (tapHint != null) tapHint.GameObject.SetActive(true);
+        // The main menu carries its own call to play; the hint is for a level shown without one.
+        if (tapHint != null) tapHint.GameObject.SetActive(!UI_Game.Instance.IsOpenedUI(UIID.MainMenu));
     }
 
     /// <summary>

@@ -119,6 +119,11 @@ public static class Scenes
         levels.bgMat = MainSceneArt.SkyMaterials();
         levels.tapHint = TapHint(world);
         if (reentry) levels.EnterSceneNextFrame();
+
+        // The overlay lives for the whole run; back from the shop it shows the level label again.
+        var overlay = Canvas_Static.Instance;
+        overlay.ShowLevel(true);
+        overlay.UpdateCashUI();
     }
 
     /// <summary>Shown over a level that waits for the player's first touch.</summary>
@@ -139,5 +144,6 @@ public static class Scenes
     {
         // The shop's room comes with the shop itself; until then the scene has its light and camera.
         MainSceneArt.BuildCameraAndLight(world).GameObject.AddComponent<CameraMove>();
+        ShopExit.Build(world);
     }
 }

@@ -22,6 +22,7 @@ public static class UIContent
         var resources = world.Resources;
         resources.Register(UI_Game.PathOf(UIID.GamePlay), new Prefab("Canvas_GamePlay", BuildGamePlay));
         resources.Register(UI_Game.PathOf(UIID.ChangeScene), new Prefab("CanvasChangeScene", BuildChangeScene));
+        MenuContent.Register(world);
     }
 
     // ---- gameplay HUD ---------------------------------------------------------------------------
@@ -48,6 +49,7 @@ public static class UIContent
         screen.control = ring.Rect;
         ring.GameObject.SetActive(false);
 
+        GamePlayContent.BuildHud(world, screen, root);
         return screen.GameObject;
     }
 

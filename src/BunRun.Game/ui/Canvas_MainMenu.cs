@@ -1,0 +1,62 @@
+using BunRun.Engine;
+using BunRun.Engine.UI;
+
+namespace BunRun.Game;
+
+/// <summary>
+/// Shown between levels over the waiting level: a touch anywhere starts it, the store button leads to
+/// the coffee shop under the curtain. The store button carries a notice once the player has enough cash
+/// to spend there.
+/// </summary>
+public sealed class Canvas_MainMenu : UICanvas
+{
+    /// <summary>The store notice shows from this much saved cash on.</summary>
+    public const int SHOP_NOTICE_CASH = 2000;
+
+    public UserData? userData;
+    public GameObject? shopNotice;
+
+    private Action? m_GoToStore;
+
+    private UserData? Data => userData ??= GameManager.HasInstance ? GameManager.Instance.userData : null;
+
+    public override void Open()
+    {
+        base.Open();
+        if (shopNotice != null) shopNotice.SetActive((Data?.Cash ?? 0) >= SHOP_NOTICE_CASH);
+    }
+
+    public void PlayGameButton()
+    {
+        // A touch that lands while the menu fades out belongs to the level already running.
+        if (!IsShown || !LevelManager.HasInstance || !LevelManager.Instance.IsWaitingForPlay) return;
+        LevelManager.Instance.OnPlay();
+        SoundManager.Instance.PlayFx(FxID.Click);
+    }
+
+    public void YourStoreButton()
+    {
+        if (!IsShown) return;
+        var curtain = UI_Game.Instance.OpenUI<CanvasChangeScene>(UIID.ChangeScene);
+        curtain?.OnInit(m_GoToStore ??= GoToStore, null);
+        SoundManager.Instance.PlayFx(FxID.Click);
+    }
+
+    /// <summary>Under the curtain: the level goes, the coffee shop comes.</summary>
+    private void GoToStore()
+    {
+        SimplePool.CollectAll();
+        World.Scenes.LoadSceneNow(Scenes.CoffeeShop);
+        if (Canvas_Static.HasInstance) Canvas_Static.Instance.ShowLevel(false);
+        Close();
+        GameManager.Instance.ChangeState(GameState.Shop);
+    }
+
+    /// <summary>A press on the open menu, away from its buttons: the finger that starts the level keeps running it.</summary>
+    public sealed class TapToPlay : Component, IPointerDownHandler
+    {
+        public Canvas_MainMenu? menu;
+
+        public void OnPointerDown(PointerEventData data) => menu?.PlayGameButton();
+    }
+}

@@ -1,0 +1,79 @@
+using BunRun.Engine;
+
+namespace BunRun.Game;
+
+/// <summary>
+/// The pause and settings popup. Game time stands still while it is open, whichever way it closes;
+/// Continue returns to play when it was opened in play and to the main menu otherwise.
+/// </summary>
+public sealed class Canvas_Setting : UICanvas
+{
+    public UserData? userData;
+    /// <summary>Shown only when the popup was opened in play (the home button).</summary>
+    public readonly List<GameObject> buttonInGame = new();
+    /// <summary>The state Continue returns to.</summary>
+    public GameState gameState = GameState.MainMenu;
+    public GameObject? musicMute;
+    public GameObject? soundMute;
+
+    private UserData? Data => userData ??= GameManager.HasInstance ? GameManager.Instance.userData : null;
+
+    public override void Open()
+    {
+        // Opened again while it is already up, the game is paused by the popup itself: keep what it remembered.
+        var reopened = IsShown && GameManager.Instance.IsState(GameState.Pause);
+        base.Open();
+        var game = GameManager.Instance;
+        if (!reopened) gameState = game.IsState(GameState.GamePlay) ? GameState.GamePlay : GameState.MainMenu;
+        var inPlay = gameState == GameState.GamePlay;
+        for (var i = 0; i < buttonInGame.Count; i++) buttonInGame[i].SetActive(inPlay);
+        game.ChangeState(GameState.Pause);
+        World.Time.TimeScale = 0f;
+        SoundManager.Instance.PlayFx(FxID.OpenPopup);
+        var data = Data;
+        if (musicMute != null) musicMute.SetActive(data != null && !data.musicIsOn);
+        if (soundMute != null) soundMute.SetActive(data != null && !data.fxIsOn);
+    }
+
+    public void MusicButton()
+    {
+        var data = Data;
+        if (data == null) return;
+        data.SetBoolData(UserData.Key_MusicIsOn, ref data.musicIsOn, !data.musicIsOn);
+        musicMute?.SetActive(!data.musicIsOn);
+        SoundManager.Instance.PlayMusic(data.musicIsOn);
+    }
+
+    public void SoundButton()
+    {
+        var data = Data;
+        if (data == null) return;
+        data.SetBoolData(UserData.Key_FxIsOn, ref data.fxIsOn, !data.fxIsOn);
+        soundMute?.SetActive(!data.fxIsOn);
+        if (data.fxIsOn) SoundManager.Instance.PlayFx(FxID.Click);
+    }
+
+    public void HomeButton()
+    {
+        var ui = UI_Game.Instance;
+        ui.CloseUI(UIID.GamePlay);
+        Player.Instance?.OnReset();
+        var levels = LevelManager.Instance;
+        levels.OnReset();
+        levels.LoadLevel();
+        Close();
+        GameManager.Instance.ChangeState(GameState.MainMenu);
+    }
+
+    public void ContinueButton()
+    {
+        Close();
+        GameManager.Instance.ChangeState(gameState);
+    }
+
+    public override void Close()
+    {
+        World.Time.TimeScale = 1f;
+        base.Close();
+    }
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Numerics;
+using BunRun.Engine;
+using BunRun.Engine.UI;
+
+namespace BunRun.Game;
+
+/// <summary>
+/// The overlay that stays on top of every scene: the cash counter, the "LEVEL " label and the settings
+/// button. Earned cash reaches the saved total only through <see cref="AddCoin"/>: icons fly into the
+/// counter and each landing adds its share, so cash still in the air when the game stops is not kept.
+/// </summary>
+public sealed class Canvas_Static : Singleton<Canvas_Static>
+{
+    public const string LEVEL_PREFIX = "LEVEL ";
+
+    public Text? cashTxt;
+    /// <summary>Where flying cash lands.</summary>
+    public RectTransform? cashIcon;
+    /// <summary>Parent of the flying icons.</summary>
+    public Transform? canvasVFX;
+    public Prefab? cashPrefab;
+    public readonly MiniPool<UICashFly> miniPool = new();
+    public Prefab? emojiPrefab;
+    public readonly MiniPool<UICashFly> miniPoolEmoji = new();
+    public UserData? userData;
+    public Text? levelTextMesh;
+    /// <summary>The level label's group, hidden in the coffee shop.</summary>
+    public GameObject? level;
+    public Button? settingButton;
+    /// <summary>The emoji bar; the overlay's layout has none yet, and nothing feeds it.</summary>
+    public UIProgress? progress;
+
+    private bool m_Started;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (!ReferenceEquals(Instance, this)) return;
+        // Made on first use: it lays itself out.
+        if (cashTxt == null) MenuContent.BuildStatic(World, this);
+    }
+
+    protected override void Start()
+    {
+        if (m_Started) return;
+        m_Started = true;
+        if (cashPrefab != null) miniPool.OnInit(cashPrefab, canvasVFX);
+        if (emojiPrefab != null) miniPoolEmoji.OnInit(emojiPrefab, canvasVFX);
+        settingButton?.OnClick.AddListener(SettingButton);
+        UpdateCashUI();
+        UpdateLevelUI();
+    }
+
+    private UserData? Data => userData ??= GameManager.HasInstance ? GameManager.Instance.userData : null;
+
+    public void UpdateCashUI()
+    {
+        var data = Data;
+        if (cashTxt != null && data != null) cashTxt.Value = data.Cash.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateLevelUI()
+    {
+        var data = Data;
+        if (levelTextMesh != null && data != null)
+            levelTextMesh.Value = LEVEL_PREFIX + (data.PlayingLevel + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SettingButton() => UI_Game.Instance.OpenUI(UIID.Setting);
+
+    public void ShowLevel(bool active)
+    {
+        if (level != null && !level.IsDestroyed) level.SetActive(active);
+    }
+
+    /// <summary>
+    /// Flies <paramref name="amount"/> icons from <paramref name="startPoint"/> (overlay canvas units) into
+    /// the counter. Each landing adds cash / amount; the first to land also brings the remainder, so 23 in
+    /// 5 icons lands as 7, 4, 4, 4, 4.
+    /// </summary>
+    public void AddCoin(Vector3 startPoint, int cash, int amount)
+    {
+        if (amount <= 0) return;
+        if (!m_Started) Start();
+        var cashUnit = cash / amount;
+        var mod = cash % amount;
+        void Land()
+        {
+            var data = Data;
+            if (data != null) data.SetIntData(UserData.Key_Cash, ref data.Cash, data.Cash + cashUnit + mod);
+            mod = 0;
+            UpdateCashUI();
+            SoundManager.Instance.PlayFx(FxID.CashCollect);
+        }
+        Action land = Land;
+        var start = new Vector2(startPoint.X, startPoint.Y);
+        for (var i = 0; i < amount; i++)
+        {
+            var icon = miniPool.Spawn(Vector3.Zero, Quaternion.Identity);
+            if (icon == null) { land(); continue; }
+            icon.Position = start;
+            if (cashIcon != null) icon.OnInit(cashIcon, land);
+            else { land(); icon.GameObject.SetActive(false); }
+        }
+    }
+
+    /// <summary>One step on the emoji bar; the position is not used.</summary>
+    public void AddEmoji(Vector3 position) => progress?.AddProgress();
+}
