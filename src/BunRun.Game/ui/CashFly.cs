@@ -9,7 +9,7 @@ namespace BunRun.Game;
 /// the screen where the camera sees that point, rises a fixed step per frame and fades out over two
 /// seconds, then goes back to its pool.
 /// </summary>
-public sealed class CashFly : GameUnit, IUpdatable, ILateUpdatable
+public class CashFly : GameUnit, IUpdatable, ILateUpdatable
 {
     public const float TIME_ALIVE = 2.0f;
     /// <summary>World units the label rises per frame.</summary>
