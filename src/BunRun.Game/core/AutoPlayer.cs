@@ -30,6 +30,9 @@ public sealed class AutoPlayer
     private float _playTime;
     private bool _held;
     private float _x;
+    private float _resultTime;
+    /// <summary>How long it looks at the result before collecting.</summary>
+    private const float RESULT_LOOK = 1.2f;
 
     public AutoPlayer(World world) { _world = world; }
 
@@ -57,6 +60,7 @@ public sealed class AutoPlayer
         }
         else
         {
+            if (TapResult(dt)) return;
             _playTime = 0f;
             // Idle time counts from the moment a level waits, as a person would look at it first.
             _idle = waiting ? _idle + dt : 0f;
@@ -76,6 +80,25 @@ public sealed class AutoPlayer
             w.Input.SetPointer(pos, _held);
         }
         else w.Input.MovePointer(pos);
+    }
+
+    /// <summary>
+    /// On the result screen: a moment to read it, then a tap (press, and release the next frame) on the
+    /// collect button where it stands on the screen.
+    /// </summary>
+    private bool TapResult(float dt)
+    {
+        var ui = UI_Game.HasInstance ? UI_Game.Instance : null;
+        if (ui == null || !ui.IsOpenedUI(UIID.Victory)) { _resultTime = 0f; return false; }
+        var target = ui.GetUI<Canvas_Victory>(UIID.Victory)?.ClaimTarget;
+        var rect = target?.GetComponent<BunRun.Engine.UI.RectTransform>();
+        var canvas = rect?.Canvas;
+        if (rect == null || canvas == null) return false;
+        _resultTime += dt;
+        if (_resultTime < RESULT_LOOK) return true;
+        _held = !_held;
+        _world.Input.SetPointer(rect.CanvasPosition * canvas.ScaleFactor, _held);
+        return true;
     }
 
     private float AimX()
