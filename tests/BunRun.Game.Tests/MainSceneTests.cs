@@ -76,7 +76,9 @@ public class MainSceneTests
 
         // The finish lets go, the level ends and level 2 (a stack level) waits for the tap.
         var maxAtEnd = rig.Column.burgerCountMax;
-        Assert.True(new HeadlessHost(rig.World).StepUntil(() => rig.Levels.IsWaitingForPlay, 600));
+        // The victory screen waits for its button; the autoplayer presses it as a player would.
+        for (var i = 0; i < 1200 && !rig.Levels.IsWaitingForPlay; i++) { bot.Feed(); rig.Step(); }
+        Assert.True(rig.Levels.IsWaitingForPlay);
         Assert.Equal(maxAtEnd, rig.Data.burgerCount);
         Assert.Equal(1, rig.Data.PlayingLevel);
         Assert.Equal(1, rig.Levels.levelIndex);
@@ -165,7 +167,9 @@ public class MainSceneTests
         Assert.False(rig.Column.control!.IsActive); // the column was stopped
 
         rig.Host.PointerUp();
-        Assert.True(new HeadlessHost(rig.World).StepUntil(() => rig.Levels.IsWaitingForPlay, 200));
+        var bot = new AutoPlayer(rig.World);
+        for (var i = 0; i < 600 && !rig.Levels.IsWaitingForPlay; i++) { bot.Feed(); rig.Step(); }
+        Assert.True(rig.Levels.IsWaitingForPlay);
         Assert.Contains(rig.Scratch.Lines, l => l.Contains("Level lost: 1"));
         Assert.Equal(0, rig.Data.PlayingLevel); // a lost level is played again
         Assert.Equal(0, rig.Levels.levelIndex);

@@ -23,6 +23,7 @@ public static class UIContent
         resources.Register(UI_Game.PathOf(UIID.GamePlay), new Prefab("Canvas_GamePlay", BuildGamePlay));
         resources.Register(UI_Game.PathOf(UIID.ChangeScene), new Prefab("CanvasChangeScene", BuildChangeScene));
         MenuContent.Register(world);
+        VictoryContent.Register(world);
     }
 
     // ---- gameplay HUD ---------------------------------------------------------------------------
