@@ -30,6 +30,8 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
     public GameObject? getCashGO;
     /// <summary>The ingredient the unlock bar is filling towards, if any.</summary>
     public BurgerItemType? previewItem;
+    /// <summary>The badge's picture: the coming ingredient's own model once one is chosen.</summary>
+    public BunRun.Engine.UI.Image? previewIcon;
     public RectTransform? progress;
     public Text? progressTxt;
     /// <summary>Maps a percentage (0..100) to the unlock bar's height.</summary>
@@ -130,6 +132,11 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
             return;
         }
         previewItem = Burger.normal[p / 2 + 4];
+        if (previewIcon != null)
+        {
+            previewIcon.Icon = "item_" + previewItem.Value;
+            previewIcon.Color = Color.White;
+        }
         if (IsActiveAndEnabled) StartRoutine(IEProgress(p % 2 == 0 ? 0 : 50, p % 2 == 0 ? 50 : 100));
         data?.AddProgressItem();
     }

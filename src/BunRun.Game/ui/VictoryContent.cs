@@ -43,6 +43,7 @@ public static class VictoryContent
         var icon = UIFactory.Image(world, "Item", slot.Transform, Center, Vector2.Zero, new Vector2(200, 200), UIFactory.Accent, ImageShape.Icon);
         icon.Icon = "burger";
         icon.RaycastTarget = false;
+        screen.previewIcon = icon;
         var track = UIFactory.Image(world, "ProgressBack", c, new Vector2(0.5f, 1f), new Vector2(200, -400), new Vector2(120, 320), Color.Hex("#E3D3BE"), ImageShape.Rounded);
         track.CornerRadius = 30f;
         track.RaycastTarget = false;
