@@ -168,6 +168,12 @@ public class SteeringTests
         camera.SetBurgerHigh(3f);
         var frame = 0;
         t.Finger(0f);
+        // Warm up with the same motion first: the screen's opening fade and first-time paths settle.
+        for (var i = 0; i < 60; i++)
+        {
+            t.Finger(MathF.Sin(frame++ * 0.1f) * 400f);
+            t.Host.Step();
+        }
         var bytes = ScratchWorld.AllocatedBy(() =>
         {
             for (var i = 0; i < 50; i++)
