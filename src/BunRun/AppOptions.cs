@@ -28,6 +28,8 @@ public sealed class AppOptions
     public bool Mute { get; set; }
     /// <summary>Write every sound as a WAV file into this folder and exit.</summary>
     public string? ExportSounds { get; set; }
+    /// <summary>What the game itself reads of the command line (level limit, shop visits, services).</summary>
+    public BunRun.Game.GameSettings Game { get; } = new();
 
     /// <summary>
     /// The per-user data folder: $XDG_DATA_HOME/bunrun, or ~/.local/share/bunrun when that is unset
@@ -75,11 +77,40 @@ public sealed class AppOptions
             static (o, _) => { o.Mute = true; return null; }),
         new("--export-sounds", "DIR", "write every sound effect and the music loop as WAV files into DIR and exit",
             static (o, v) => { if (v.Length == 0) return "needs a folder"; o.ExportSounds = Path.GetFullPath(v); return null; }),
+        new("--levels", "N", "quit after N level results (N > 0)",
+            static (o, v) => PositiveInt(v, n => o.Game.Levels = n)),
+        new("--shop-every", "N", "with --autoplay, visit the coffee shop after every N level results (N > 0)",
+            static (o, v) => PositiveInt(v, n => o.Game.ShopEvery = n)),
+        new("--remote-config", "FILE", "read the remote configuration from FILE (default: content/remote-config.json)",
+            static (o, v) => { if (v.Length == 0) return "needs a file name"; o.Game.RemoteConfigFile = Path.GetFullPath(v); return null; }),
+        new("--offline", null, "run as with no network: every remote fetch fails",
+            static (o, _) => { o.Game.Offline = true; return null; }),
+        new("--ad-latency", "SECONDS", "seconds an advert takes to load, 0..60 (default: the advert settings file's)",
+            static (o, v) => FloatIn(v, 0f, 60f, f => o.Game.AdLatency = f)),
+        new("--ad-fill", "P", "chance 0..1 that an advert request fills (default: the advert settings file's)",
+            static (o, v) => FloatIn(v, 0f, 1f, f => o.Game.AdFill = f)),
+        new("--no-ads", null, "no advert ever fills this run",
+            static (o, _) => { o.Game.NoAds = true; return null; }),
         new("--verbose", null, "echo the game's log to standard output",
             static (o, _) => { o.Verbose = true; return null; }),
         new("--help", null, "show this help and exit",
             static (o, _) => { o.ShowHelp = true; return null; }),
     ];
+
+    private static string? PositiveInt(string v, Action<int> set)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0) return $"'{v}' is not a whole number above 0";
+        set(n);
+        return null;
+    }
+
+    private static string? FloatIn(string v, float min, float max, Action<float> set)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || f < min || f > max)
+            return $"'{v}' is not a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+        set(f);
+        return null;
+    }
 
     private static string? ParseWindow(AppOptions o, string v)
     {

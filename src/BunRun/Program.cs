@@ -69,7 +69,7 @@ public static class Program
         {
             world.Log.Info($"BunRun {GameBootstrap.GameVersion} headless, {view.Width}x{view.Height}, data in {o.DataDirectory}");
             _ = SoundBank.WarmUp();
-            GameBootstrap.Install(world);
+            GameBootstrap.Install(world, o.Game);
             var host = new HeadlessHost(world);
             var bot = o.Autoplay ? new AutoPlayer(world) : null;
             for (var frame = 0; o.Frames is not int n || frame < n; frame++)
@@ -131,7 +131,7 @@ public static class Program
             gameView = new GameView(world, fonts);
             if (!gameView.Scene.HasLitShader) Console.Error.WriteLine("BunRun: the lit shader did not compile; drawing unlit.");
             log.Info($"BunRun {GameBootstrap.GameVersion} window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, data in {o.DataDirectory}");
-            GameBootstrap.Install(world);
+            GameBootstrap.Install(world, o.Game);
 
             var input = new InputFeeder();
             var bot = o.Autoplay ? new AutoPlayer(world) : null;

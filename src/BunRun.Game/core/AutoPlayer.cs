@@ -9,7 +9,7 @@ namespace BunRun.Game;
 /// burger, an ingredient point, a gate), steering clear of the pieces that hurt or take burgers, and
 /// releases now and then as players do. When a level ends it lifts and taps again for the next.
 /// </summary>
-public sealed class AutoPlayer
+public sealed partial class AutoPlayer
 {
     /// <summary>How far ahead of the column's root it looks for something to take.</summary>
     public const float LOOK_AHEAD = 30f;
@@ -46,6 +46,12 @@ public sealed class AutoPlayer
         var dt = w.Time.CaptureDeltaTime;
         _time += dt;
         if (_time < 0.6f) return; // let the first scene settle, as a person would look first
+        // Full-screen adverts and the coffee shop take the finger first while they are up.
+        var handled = false;
+        FeedAds(dt, ref handled);
+        if (handled) return;
+        FeedShop(dt, ref handled);
+        if (handled) return;
         var screen = w.Screen;
         var inPlay = GameManager.HasInstance && GameManager.Instance.IsState(GameState.GamePlay);
         var waiting = LevelManager.HasInstance && LevelManager.Instance.IsWaitingForPlay;
@@ -100,6 +106,12 @@ public sealed class AutoPlayer
         _world.Input.SetPointer(rect.CanvasPosition * canvas.ScaleFactor, _held);
         return true;
     }
+
+    /// <summary>An advert on screen: set handled when it took this frame's finger.</summary>
+    partial void FeedAds(float dt, ref bool handled);
+
+    /// <summary>The coffee-shop visit (going in, buying, coming back): set handled when it took this frame's finger.</summary>
+    partial void FeedShop(float dt, ref bool handled);
 
     private float AimX()
     {

@@ -7,8 +7,9 @@ public static class GameBootstrap
 {
     public const string GameVersion = "1.0.0";
 
-    public static void Install(World world)
+    public static void Install(World world, GameSettings? settings = null)
     {
+        GameSettings.Current = settings ?? new GameSettings();
         RunnerContent.Register(world);
         UIContent.Register(world);
         Scenes.Register(world);

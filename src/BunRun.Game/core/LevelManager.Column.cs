@@ -19,6 +19,9 @@ public partial class LevelManager
 
     public GameMode GetGameMode() => gameMode;
 
+    /// <summary>Levels ended (won or lost) since the run started.</summary>
+    public int resultCount;
+
     /// <summary>The column reached the end of its run: the finish stage takes over.</summary>
     public void OnEnterFinishLevel()
     {
@@ -65,6 +68,7 @@ public partial class LevelManager
     /// <summary>Result screen, then the column and the level are torn down.</summary>
     private void EndLevel(bool isWin)
     {
+        resultCount++;
         var ui = UI_Game.Instance;
         ui.CloseUI(UIID.GamePlay);
         var result = ui.OpenUI(UIID.Victory) as IVictoryScreen;

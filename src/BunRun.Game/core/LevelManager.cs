@@ -95,6 +95,13 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
             World.Log.Info("LevelManager Error userData : IS EMPTY!!!");
             return;
         }
+        // A run asked to stop after so many results stops here, when the last one is settled and saved.
+        if (GameSettings.Current.Levels is int limit && resultCount >= limit)
+        {
+            World.Log.Info($"Played {resultCount} level(s) as asked; quitting.");
+            World.Quit();
+            return;
+        }
         m_LevelEnded = false;
         OnInitItem();
         LoadBG();
