@@ -98,8 +98,7 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
         // A run asked to stop after so many results stops here, when the last one is settled and saved.
         if (GameSettings.Current.Levels is int limit && resultCount >= limit)
         {
-            World.Log.Info($"Played {resultCount} level(s) as asked; quitting.");
-            World.Quit();
+            StartRoutine(QuitWhenCashLanded());
             return;
         }
         m_LevelEnded = false;
@@ -111,6 +110,17 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
         m_WaitingForPlay = true;
         // The main menu carries its own call to play; the hint is for a level shown without one.
         if (tapHint != null) tapHint.GameObject.SetActive(!UI_Game.Instance.IsOpenedUI(UIID.MainMenu));
+    }
+
+    /// <summary>The last result's cash is still flying to the counter when its button is pressed: let it land.</summary>
+    private IEnumerator QuitWhenCashLanded()
+    {
+        // The result screen sends its cash off right after asking for the next level.
+        yield return null;
+        for (var waited = 0f; waited < 10f && Canvas_Static.HasInstance && Canvas_Static.Instance.CashInFlight > 0; waited += World.Time.UnscaledDeltaTime)
+            yield return null;
+        World.Log.Info($"Played {resultCount} level(s) as asked; quitting.");
+        World.Quit();
     }
 
     /// <summary>

@@ -79,14 +79,21 @@ public sealed class Canvas_Static : Singleton<Canvas_Static>
     /// the counter. Each landing adds cash / amount; the first to land also brings the remainder, so 23 in
     /// 5 icons lands as 7, 4, 4, 4, 4.
     /// </summary>
+    private int m_InFlight;
+
+    /// <summary>Cash icons on their way to the counter whose cash has not landed yet.</summary>
+    public int CashInFlight => m_InFlight;
+
     public void AddCoin(Vector3 startPoint, int cash, int amount)
     {
         if (amount <= 0) return;
         if (!m_Started) Start();
         var cashUnit = cash / amount;
         var mod = cash % amount;
+        m_InFlight += amount;
         void Land()
         {
+            m_InFlight--;
             var data = Data;
             if (data != null) data.SetIntData(UserData.Key_Cash, ref data.Cash, data.Cash + cashUnit + mod);
             mod = 0;
