@@ -87,6 +87,8 @@ public sealed class UISystem
         }
     }
 
+    private readonly List<CanvasGroup> _groups = new(2);
+
     private void Walk(Transform t, Matrix3x2 toScreen, Vector2 min, Vector2 size, float alpha, bool interactable, bool blocks, int clip)
     {
         var go = t.GameObject;
@@ -99,13 +101,17 @@ public sealed class UISystem
             min = -rect.Pivot * own;
             size = own;
         }
-        var group = go.GetComponent<CanvasGroup>();
-        if (group != null && group.Enabled)
+        // An object may carry more than one group (a screen's own fade, and a tool hiding every screen): they multiply.
+        go.GetComponents(_groups);
+        for (var g = 0; g < _groups.Count; g++)
         {
+            var group = _groups[g];
+            if (!group.Enabled) continue;
             alpha *= group.Alpha;
             interactable &= group.Interactable;
             blocks &= group.BlocksRaycasts;
         }
+        _groups.Clear();
         var graphic = go.GetComponent<Graphic>();
         if (graphic != null && !graphic.Enabled) graphic = null;
         var mask = go.GetComponent<Mask>();

@@ -124,6 +124,7 @@ public static class Scenes
         var overlay = Canvas_Static.Instance;
         overlay.ShowLevel(true);
         overlay.UpdateCashUI();
+        Cheat.Place(world);
     }
 
     /// <summary>Shown over a level that waits for the player's first touch.</summary>

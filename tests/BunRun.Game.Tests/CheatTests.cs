@@ -1,0 +1,103 @@
+using System.Numerics;
+using BunRun.Engine;
+using BunRun.Engine.UI;
+
+namespace BunRun.Game.Tests;
+
+public class CheatTests
+{
+    private static Vector2 CenterOf(HeadlessHost host, string path) =>
+        host.CanvasToScreen(Cheat.Instance!.Transform.Find(path)!.GameObject.GetComponent<RectTransform>()!.CanvasPosition);
+
+    private static void TypeLevel(MainSceneRig rig, string digits)
+    {
+        rig.Host.Tap(CenterOf(rig.Host, "Panel/LevelField"));
+        rig.World.Input.TypeText(digits);
+        rig.Step();
+    }
+
+    [Fact]
+    public void HiddenAtFirstF1BringsItUpAndTheTypedLevelIsRebuiltFromTheMainMenu()
+    {
+        using var rig = new MainSceneRig();
+        var cheat = Cheat.Instance!;
+        Assert.False(cheat.IsPanelShown);
+        // Hidden, the panel lets the finger through: a tap where its button stands starts the level.
+        rig.Host.Tap(CenterOf(rig.Host, "Panel/GoButton"));
+        rig.Step(5);
+        Assert.Equal(GameState.GamePlay, rig.State);
+
+        rig.Host.Key(Key.F1);
+        rig.Step();
+        Assert.True(cheat.IsPanelShown);
+        TypeLevel(rig, "5");
+        Assert.Equal("5", cheat.inputField!.text);
+        rig.Host.Tap(CenterOf(rig.Host, "Panel/GoButton"));
+        Assert.Equal(4, rig.Data.PlayingLevel);
+        Assert.Equal(4, rig.World.Prefs.GetInt(UserData.Key_Level));
+        Assert.Equal("LEVEL 5", Canvas_Static.Instance.levelTextMesh!.Value);
+        Assert.False(UI_Game.Instance.IsOpenedUI(UIID.GamePlay));
+        rig.Host.StepSeconds(0.12f);
+        Assert.Equal(GameState.MainMenu, rig.State);
+        Assert.Equal(4, rig.Levels.levelIndex);
+        Assert.True(rig.Levels.IsWaitingForPlay);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("")]
+    public void ANumberThatIsNoLevelChangesNothingAndAnEmptyFieldRebuildsTheSavedLevel(string typed)
+    {
+        using var rig = new MainSceneRig(playingLevel: 2);
+        Cheat.Instance!.HideCheat();
+        if (typed.Length > 0) TypeLevel(rig, typed);
+        rig.Host.Tap(CenterOf(rig.Host, "Panel/GoButton"));
+        rig.Host.StepSeconds(0.2f);
+        Assert.Equal(2, rig.Data.PlayingLevel);
+        Assert.Equal(2, rig.Levels.levelIndex);
+        Assert.Equal(GameState.MainMenu, rig.State);
+    }
+
+    [Fact]
+    public void InTheShopOnlyTheNumberIsStored()
+    {
+        using var rig = new MainSceneRig();
+        var cheat = Cheat.Instance!;
+        cheat.HideCheat();
+        TypeLevel(rig, "7");
+        GameManager.Instance.ChangeState(GameState.Shop);
+        var built = rig.Levels.level;
+        cheat.NewLevel();
+        rig.Host.StepSeconds(0.2f);
+        Assert.Equal(6, rig.Data.PlayingLevel);
+        Assert.Same(built, rig.Levels.level);
+        Assert.Equal(GameState.Shop, rig.State);
+    }
+
+    [Fact]
+    public void PauseTogglesTimeHideUIFadesEveryScreenAndAnInactivePanelDoesNothing()
+    {
+        using var rig = new MainSceneRig();
+        var cheat = Cheat.Instance!;
+        cheat.Pause();
+        Assert.Equal(0f, rig.World.Time.TimeScale);
+        cheat.Pause();
+        Assert.Equal(1f, rig.World.Time.TimeScale);
+
+        cheat.ShowUI();
+        rig.Step();
+        var menu = UI_Game.Instance.GetUI(UIID.MainMenu)!;
+        Assert.Equal(0f, cheat.canvasDic[menu].Alpha);
+        // A screen opened while hidden is hidden too.
+        var settings = UI_Game.Instance.OpenUI(UIID.Setting)!;
+        Assert.Equal(0f, cheat.canvasDic[settings].Alpha);
+        cheat.ShowUI();
+        Assert.Equal(1f, cheat.canvasDic[settings].Alpha);
+
+        cheat.GameObject.SetActive(false);
+        cheat.Pause();
+        cheat.HideCheat();
+        Assert.Equal(rig.World.Time.TimeScale, UI_Game.Instance.IsOpenedUI(UIID.Setting) ? 0f : 1f);
+        Assert.False(cheat.IsPanelShown);
+    }
+}
