@@ -103,4 +103,30 @@ public class VictoryTests
         Assert.Equal(lose, screen.loseGO!.ActiveSelf);
         Assert.Equal(!win, screen.tryAgainGO!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(0, 50, false)]
+    [InlineData(1, 100, true)]
+    public void ThePercentageCountsUpAndOnlyTheSecondWinUnlocksWithItsAnimation(int progress, int finish, bool unlocked)
+    {
+        using var t = new ScratchWorld();
+        var data = new UserData();
+        data.OnInitData();
+        data.SetIntData(UserData.Key_Progress, ref data.progressItem, progress);
+        var screen = Screen(t.World, data);
+        screen.progressTxt = t.World.CreateObject("Pct").AddComponent<Text>();
+        var clip = new AnimationClip("Unlocked");
+        clip.ScaleKey("", 0f, System.Numerics.Vector3.One).ScaleKey("", 0.5f, System.Numerics.Vector3.One);
+        screen.animation = t.World.CreateObject("Badge").AddComponent<LegacyAnimation>();
+        screen.animation.AddClip(clip);
+        screen.animation.Clip = clip;
+        screen.OnInit(23, isWin: true);
+        t.Step(1);
+        Assert.Equal(progress * 50 + "%", screen.progressTxt.Value);
+        t.Step(50 + 52 * 2); // the 1 s wait, then a step every 0.03 s
+        Assert.Equal(finish + "%", screen.progressTxt.Value);
+        Assert.Equal(unlocked, screen.newItemGO!.ActiveSelf);
+        Assert.Equal(!unlocked, screen.progressTxt.GameObject.ActiveSelf);
+        Assert.Equal(unlocked, screen.animation.IsPlaying);
+    }
 }

@@ -26,6 +26,8 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
     public GameObject? victoryGO;
     public GameObject? loseGO;
     public GameObject? newItemGO;
+    /// <summary>Played when the previewed ingredient reaches 100 %.</summary>
+    public LegacyAnimation? animation;
     public GameObject? tryAgainGO;
     public GameObject? getCashGO;
     /// <summary>The ingredient the unlock bar is filling towards, if any.</summary>
@@ -155,6 +157,11 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
         }
         progressTxt?.GameObject.SetActive(finish < 100);
         newItemGO?.SetActive(finish >= 100);
+        if (finish >= 100)
+        {
+            animation?.Play();
+            SoundManager.Instance.PlayFx(FxID.NewDecor);
+        }
     }
 
     private void SetProgress(int v)

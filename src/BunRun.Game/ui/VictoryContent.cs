@@ -40,6 +40,16 @@ public static class VictoryContent
         // The unlock preview: a badge for the coming ingredient and its bar filling upward.
         var slot = UIFactory.Image(world, "ShowPoint", c, new Vector2(0.5f, 1f), new Vector2(-150, -400), new Vector2(320, 320), Color.Hex("#F1E4D2"), ImageShape.Circle);
         slot.RaycastTarget = false;
+        // The badge pops with a little wobble when the ingredient unlocks.
+        var unlock = new AnimationClip("Unlocked");
+        unlock.ScaleKey("", 0f, Vector3.One).ScaleKey("", 0.14f, new Vector3(1.32f, 1.32f, 1f)).ScaleKey("", 0.3f, new Vector3(0.94f, 0.94f, 1f))
+            .ScaleKey("", 0.46f, new Vector3(1.12f, 1.12f, 1f)).ScaleKey("", 0.62f, Vector3.One);
+        unlock.RotationKey("", 0f, Vector3.Zero).RotationKey("", 0.14f, new Vector3(0, 0, -8f)).RotationKey("", 0.3f, new Vector3(0, 0, 6f))
+            .RotationKey("", 0.46f, new Vector3(0, 0, -3f)).RotationKey("", 0.62f, Vector3.Zero);
+        var pop = slot.GameObject.AddComponent<LegacyAnimation>();
+        pop.AddClip(unlock);
+        pop.Clip = unlock;
+        screen.animation = pop;
         var icon = UIFactory.Image(world, "Item", slot.Transform, Center, Vector2.Zero, new Vector2(200, 200), UIFactory.Accent, ImageShape.Icon);
         icon.Icon = "burger";
         icon.RaycastTarget = false;
