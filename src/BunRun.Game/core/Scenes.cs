@@ -141,10 +141,5 @@ public static class Scenes
 
     // ---- 2: coffee shop -----------------------------------------------------------------------------
 
-    private static void BuildCoffeeShop(World world)
-    {
-        // The shop's room comes with the shop itself; until then the scene has its light and camera.
-        MainSceneArt.BuildCameraAndLight(world).GameObject.AddComponent<CameraMove>();
-        ShopExit.Build(world);
-    }
+    private static void BuildCoffeeShop(World world) => ShopScene.Build(world);
 }

@@ -35,7 +35,7 @@ public static partial class FinishFigures
 
     private static Vector3 Deg(float x, float y, float z) => new(x, y, z);
 
-    private static void Blink(AnimationClip clip, float at, float length)
+    internal static void Blink(AnimationClip clip, float at, float length)
     {
         foreach (var eye in new[] { PART_EYE_L, PART_EYE_R })
         {
@@ -139,6 +139,6 @@ public static partial class FinishFigures
     }
 
     // The face parts' rest places (head scale hs), for clips that move them a little from there.
-    private static Vector3 BrowRest(float hs, float side) => OnHead(side * 0.15f, EYE_Y + 0.125f) * hs;
-    private static Vector3 MouthRest(float hs) => OnHead(0f, -0.15f) * hs;
+    internal static Vector3 BrowRest(float hs, float side) => OnHead(side * 0.15f, EYE_Y + 0.125f) * hs;
+    internal static Vector3 MouthRest(float hs) => OnHead(0f, -0.15f) * hs;
 }

@@ -28,6 +28,10 @@ public static partial class FinishFigures
 
     // Rest layout in figure units.
     private const float HIP_Y = 0.56f;
+    /// <summary>Rest height of the hips' pivot in figure units.</summary>
+    internal const float FIGURE_HIP_Y = HIP_Y;
+    /// <summary>Rest place of the hands' point below the body, in figure units.</summary>
+    internal static readonly Vector3 FigureHands = new(0, 0.35f, 0.55f);
     private const float BODY_H = 0.86f;
     private const float HEAD_R = 0.42f;
     private const float HEAD_Y = 1.16f;
@@ -39,11 +43,28 @@ public static partial class FinishFigures
 
     private static GameObject BuildCustomer(World w, int index)
     {
+        var root = BuildCustomerFigure(w, index, CUSTOMER_SCALE, "Customer");
+        root.AddComponent<Animator>().Controller = CustomerControllerOf(index);
+        return root;
+    }
+
+    /// <summary>Height scale of figure <paramref name="index"/> (the kid is smaller).</summary>
+    internal static float CustomerSize(int index) => s_looks[Wrap(index)].Size;
+
+    /// <summary>Head scale of figure <paramref name="index"/> relative to its body.</summary>
+    internal static float CustomerHeadSize(int index) => s_looks[Wrap(index)].HeadSize;
+
+    /// <summary>
+    /// Figure <paramref name="index"/> at <paramref name="scale"/> world units per figure unit, without an
+    /// animator: the parts are named as the PART_* paths. Meshes are cached per name and scale.
+    /// </summary>
+    internal static GameObject BuildCustomerFigure(World w, int index, float scale, string name)
+    {
         index = Wrap(index);
         var look = s_looks[index];
-        var s = CUSTOMER_SCALE * look.Size;
-        var k = "Customer" + index + "/";
-        var root = w.CreateObject("Customer" + index);
+        var s = scale * look.Size;
+        var k = name + index + "/";
+        var root = w.CreateObject(name + index);
 
         var hips = Part(w, "Hips", root.Transform, new Vector3(0, HIP_Y, 0) * s, Cached(k + "Hips", b => { Hips(b, look); b.Warp(p => p * s); }));
         var legL = Part(w, "LegL", hips.Transform, new Vector3(-0.17f, -0.02f, 0) * s, Cached(k + "Leg", b => { Leg(b, look); b.Warp(p => p * s); }));
@@ -61,12 +82,11 @@ public static partial class FinishFigures
         var armR = Part(w, "ArmR", body.Transform, new Vector3(SHOULDER_X, SHOULDER_Y, 0) * s, armMesh);
         armL.Transform.LocalRotation = MathX.Euler(0, 0, -8f);
         armR.Transform.LocalRotation = MathX.Euler(0, 0, 8f);
-        w.CreateObject("Hands", body.Transform).Transform.LocalPosition = new Vector3(0, 0.35f, 0.55f) * s;
+        w.CreateObject("Hands", body.Transform).Transform.LocalPosition = FigureHands * s;
 
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Radius = 0.55f * s;
         shadow.FadeStart = 2f;
-        root.AddComponent<Animator>().Controller = CustomerControllerOf(index);
         return root;
     }
 

@@ -1,0 +1,28 @@
+using System.Numerics;
+using BunRun.Engine;
+
+namespace BunRun.Game;
+
+/// <summary>The money burst over a customer who has finished eating.</summary>
+public sealed class CashoutEffect : Component
+{
+    public static CashoutEffect? instance;
+
+    public Prefab? MoneyEffect;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>A copy of the burst at <paramref name="pos"/> with the template's own rotation.</summary>
+    public GameObject? SpawnEffect(Vector3 pos)
+    {
+        if (MoneyEffect == null) return null;
+        var go = World.Instantiate(MoneyEffect);
+        go.Transform.Position = pos;
+        return go;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using BunRun.Engine;
+using static BunRun.Game.MeshKit;
+
+namespace BunRun.Game;
+
+/// <summary>
+/// The shop's few materials and the small shapes its furniture is put together from. Colours live in
+/// the vertices, so nearly everything in the room draws with one lit material.
+/// </summary>
+internal static class ShopKit
+{
+    private static readonly object s_lock = new();
+    private static Material? s_lit, s_glow, s_shade;
+
+    /// <summary>Everything solid: wood, fabric, walls, metal (colours in the vertices).</summary>
+    public static Material Lit { get { lock (s_lock) return s_lit ??= new Material("Shop", "Lit", Color.White) { Smoothness = 0.32f }; } }
+
+    /// <summary>Things that give light: window panes, bulbs, shades' glow, pools of lamplight (unshaded, see-through).</summary>
+    public static Material Glow { get { lock (s_lock) return s_glow ??= new Material("ShopGlow", "Unlit", Color.White) { Transparent = true }; } }
+
+    /// <summary>Soft shadows baked under the furniture (unshaded, see-through, dark).</summary>
+    public static Material Shade { get { lock (s_lock) return s_shade ??= new Material("ShopShade", "Unlit", Color.White) { Transparent = true }; } }
+
+    public static Mesh Cached(string key, Action<MeshBuilder> build) => FigureKit.Cached("Shop/" + key, build);
+
+    /// <summary>A child drawing <paramref name="mesh"/> with <paramref name="material"/> (the lit one by default).</summary>
+    public static GameObject Part(World w, string name, Transform? parent, Mesh mesh, Material? material = null, Vector3 at = default)
+    {
+        var go = w.CreateObject(name, parent);
+        go.Transform.LocalPosition = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material ?? Lit;
+        if (material == Glow || material == Shade) r.CastShadows = false;
+        return go;
+    }
+
+    /// <summary>A pill between two points (see <see cref="FigureKit.Limb"/>).</summary>
+    public static void Limb(MeshBuilder b, Vector3 from, Vector3 to, float r0, float r1, Color color, int slices = 12)
+        => FigureKit.Limb(b, from, to, r0, r1, color, slices);
+
+    /// <summary>Unit cube placed by a centre, a size and a turn about Y (degrees).</summary>
+    public static void Block(MeshBuilder b, Vector3 center, Vector3 size, Color color, float yaw = 0f)
+        => b.Box(Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(center), color);
+
+    /// <summary>A box rounded off in plan (corners of radius ~ a fifth of the short side).</summary>
+    public static void Soft(MeshBuilder b, Vector3 center, Vector3 size, Color color, float power = 5f)
+        => FigureKit.Slab(b, center, size, Shade(color, 1.06f), color, power, 24);
+
+    /// <summary>A cushion: a squashed ball, puffy in the middle.</summary>
+    public static void Cushion(MeshBuilder b, Vector3 center, Vector3 size, Color color, Matrix4x4? turn = null)
+    {
+        var m = Matrix4x4.CreateScale(size.X / 2f, size.Y / 2f, size.Z / 2f) * (turn ?? Matrix4x4.Identity) * Matrix4x4.CreateTranslation(center);
+        Ball(b, m, p => Shade(color, 0.9f + 0.14f * MathX.Clamp01((p.Y - center.Y) / MathF.Max(size.Y / 2f, 1e-3f) * 0.5f + 0.5f)), 18, 9);
+    }
+
+    /// <summary>A straight rod between two points.</summary>
+    public static void Rod(MeshBuilder b, Vector3 from, Vector3 to, float radius, Color color, int slices = 10)
+    {
+        var d = to - from;
+        var len = d.Length();
+        var up = Vector3.Normalize(d);
+        var m = Frame(from, up, MathF.Abs(up.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ);
+        var profile = new[] { new Vector2(0f, 0f), new Vector2(radius, 0f), new Vector2(radius, 0f), new Vector2(radius, len), new Vector2(radius, len), new Vector2(0f, len) };
+        b.Lathe(profile, slices, (_, _, _) => color, m);
+    }
+
+    /// <summary>A plank grain: a box split into a few boards of slightly different shade along X.</summary>
+    public static void Boards(MeshBuilder b, Vector3 center, Vector3 size, Color color, int boards, int seed)
+    {
+        var rng = new Random(seed);
+        var w = size.X / boards;
+        for (var i = 0; i < boards; i++)
+        {
+            var c = Shade(color, 0.93f + 0.14f * (float)rng.NextDouble());
+            Block(b, new Vector3(center.X - size.X / 2f + w * (i + 0.5f), center.Y, center.Z), new Vector3(w * 0.97f, size.Y, size.Z), c);
+        }
+    }
+
+    /// <summary>
+    /// A soft pool on the floor (a fan of triangles whose colour fades out to the rim): the shade under
+    /// a piece, or the warm light under a lamp.
+    /// </summary>
+    public static void Pool(MeshBuilder b, Vector3 center, Vector2 radius, Color color, int sides = 28)
+    {
+        var c = b.VertexCount;
+        b.AddVertex(center, Vector3.UnitY, color);
+        var rings = new[] { 0.55f, 1f };
+        var alpha = new[] { color.A * 0.7f, 0f };
+        for (var r = 0; r < rings.Length; r++)
+            for (var k = 0; k < sides; k++)
+            {
+                var a = MathF.Tau * k / sides;
+                b.AddVertex(center + new Vector3(MathF.Cos(a) * radius.X * rings[r], 0f, MathF.Sin(a) * radius.Y * rings[r]), Vector3.UnitY, color.WithAlpha(alpha[r]));
+            }
+        for (var k = 0; k < sides; k++)
+        {
+            var k1 = (k + 1) % sides;
+            b.AddTriangleOutward(c, c + 1 + k, c + 1 + k1);
+            b.AddTriangleOutward(c + 1 + k, c + 1 + sides + k, c + 1 + sides + k1);
+            b.AddTriangleOutward(c + 1 + k, c + 1 + sides + k1, c + 1 + k1);
+        }
+    }
+
+    /// <summary>The shadow a piece of the given footprint casts straight down (lifted a hair off the floor).</summary>
+    public static Mesh ShadowMesh(float rx, float rz) => Cached($"Shadow{rx:0.00}x{rz:0.00}", b =>
+        Pool(b, new Vector3(0f, 0.012f, 0f), new Vector2(rx, rz), new Color(0.22f, 0.12f, 0.06f, 0.42f)));
+
+    /// <summary>A flat panel standing in the XY plane (facing +Z), from a centre and size.</summary>
+    public static void Panel(MeshBuilder b, Vector3 center, Vector2 size, float depth, Color color)
+        => Block(b, center, new Vector3(size.X, size.Y, depth), color);
+}
