@@ -31,11 +31,24 @@ public class BurgerTests
     {
         using var rig = new RunnerRig(column: false, mode: mode);
         var burger = rig.FreeBurger(new Vector3(0, 1, 0), Fills(normal, rottenCount, shit));
-        burger.decorPrice.decorItems.Add(DecorItem.Crown);
-        burger.decorPrice.prices.Add(60);
+        // A price list of its own: only the crown is listed.
+        burger.decorPrice = new PriceData { decorItems = { DecorItem.Crown }, prices = { 60 } };
         if (decor != DecorItem.None) burger.AddDecor(decor);
 
         Assert.Equal(normal + rottenCount + shit, burger.fillCount);
+        Assert.Equal(cash, burger.GetCoin());
+    }
+
+    [Theory]
+    [InlineData(DecorItem.None, 75)]
+    [InlineData(DecorItem.TopHat, 100)]   // (150 + 50) / 2
+    [InlineData(DecorItem.Crown, 105)]
+    public void ShippedBurgersReadTheSharedDecorationPrices(DecorItem decor, int cash)
+    {
+        using var rig = new RunnerRig(column: false, mode: GameMode.Burger);
+        var burger = rig.FreeBurger(new Vector3(0, 1, 0), Fills(1, 0, 0));
+        Assert.Same(RunnerContent.Prices, burger.decorPrice);
+        if (decor != DecorItem.None) burger.AddDecor(decor);
         Assert.Equal(cash, burger.GetCoin());
     }
 

@@ -87,6 +87,16 @@ public static class RunnerContent
     public static Prefab? ColumnPrefab(World world) => world.Resources.Load<Prefab>(PATH_COLUMN);
     public static BurgerItemData? ItemData(World world) => world.Resources.Load<BurgerItemData>(PATH_ITEM_DATA);
 
+    /// <summary>
+    /// What burgers are worth, shared by every burger: the finer the hat on the crown, the more a
+    /// customer pays for it.
+    /// </summary>
+    public static readonly PriceData Prices = new()
+    {
+        decorItems = { DecorItem.Fork, DecorItem.Cap, DecorItem.Glasses, DecorItem.FlagUS, DecorItem.FlagUK, DecorItem.Wing, DecorItem.Gangster, DecorItem.TopHat, DecorItem.Crown },
+        prices = { 20, 30, 30, 25, 25, 40, 50, 50, 60 },
+    };
+
     // ---- templates ----------------------------------------------------------------------------------
 
     private static Prefab Burger(Prefab bottom, Prefab top, Prefab addItem, Prefab despawn) => new("Burger", w =>
@@ -98,6 +108,7 @@ public static class RunnerContent
         burger.burgerTopPrefab = top;
         burger.addItemVFX = addItem;
         burger.despawnVFX = despawn;
+        burger.decorPrice = Prices;
         go.AddComponent<BlobShadow>().Radius = 1.35f;
         var trigger = go.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
