@@ -45,6 +45,7 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
 
     private bool m_WaitingForPlay;
     private bool m_EnterPending;
+    private bool m_QuitPending;
     private float m_CameraSpeed = -1f;
     private readonly List<string> m_Problems = new();
 
@@ -99,7 +100,8 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
         if (GameSettings.Current.Levels is int limit && resultCount >= limit)
         {
             World.Log.Info($"Played {resultCount} level(s) as asked; quitting.");
-            World.Quit();
+            // The last result's cash is still flying to the counter: quit once it has landed and is saved.
+            m_QuitPending = true;
             return;
         }
         m_LevelEnded = false;
@@ -296,6 +298,11 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
 
     public void Update()
     {
+        if (m_QuitPending)
+        {
+            if (!Canvas_Static.HasInstance || !Canvas_Static.Instance.IsCashFlying) World.Quit();
+            return;
+        }
         if (m_EnterPending) OnEnterScene();
         if (!m_WaitingForPlay || !GameManager.Instance.IsState(GameState.MainMenu)) return;
         // The main menu's play button starts the level; without a menu on screen a tap anywhere does.

@@ -105,6 +105,18 @@ public sealed class Canvas_Static : Singleton<Canvas_Static>
         }
     }
 
+    /// <summary>Some cash is still in the air: it reaches the saved total only when it lands.</summary>
+    public bool IsCashFlying
+    {
+        get
+        {
+            var list = miniPool.list;
+            for (var i = 0; i < list.Count; i++)
+                if (!list[i].IsDestroyed && list[i].ActiveInHierarchy) return true;
+            return false;
+        }
+    }
+
     /// <summary>One step on the emoji bar; the position is not used.</summary>
     public void AddEmoji(Vector3 position) => progress?.AddProgress();
 }

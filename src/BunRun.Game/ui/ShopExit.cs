@@ -15,7 +15,9 @@ public sealed class ShopExit : Component, IUpdatable
 
     public void Update()
     {
-        if (World.Input.GetKeyDown(Key.Escape)) Leave();
+        // The settings popup stands over the shop while it is open: the back key is not the shop's then. Leaving
+        // under it would freeze the curtain with the game's time and carry the popup into the next scene.
+        if (World.Input.GetKeyDown(Key.Escape) && !UI_Game.Instance.IsOpenedUI(UIID.Setting)) Leave();
     }
 
     public void Leave()
