@@ -38,6 +38,10 @@ public sealed class PrefsStore
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
 
+    /// <summary>The section that holds <paramref name="key"/> ("ints", "floats" or "strings"), or null when none does.</summary>
+    public string? SectionOf(string key)
+        => _ints.ContainsKey(key) ? "ints" : _floats.ContainsKey(key) ? "floats" : _strings.ContainsKey(key) ? "strings" : null;
+
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
@@ -162,6 +166,26 @@ public sealed class PrefsStore
             _retryIn = RetryFrames;
             _dirty = true;
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// Copies the file as it is on disk to <c>prefs.json.corrupt-&lt;UTC&gt;</c> beside it, so a value the
+    /// game cannot use survives the next write. Returns the copy's path, or null when there is no file or
+    /// the copy failed.
+    /// </summary>
+    public string? KeepCopyAside()
+    {
+        if (!File.Exists(FilePath)) return null;
+        var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
+        try
+        {
+            File.Copy(FilePath, aside, overwrite: false);
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

@@ -58,6 +58,7 @@ public sealed class UserData
     public void OnInitData()
     {
         var s = Store;
+        CheckSections(s);
         PlayingLevel = s.GetInt(Key_Level, 0);
         Cash = s.GetInt(Key_Cash, 0);
         musicIsOn = s.GetInt(Key_MusicIsOn, 1) == 1;
@@ -123,6 +124,36 @@ public sealed class UserData
         if (progressItem / 2 + 4 >= Burger.normal.Count) return false;
         SetIntData(Key_Progress, ref progressItem, progressItem + 1);
         return true;
+    }
+
+    // Each key of the record and the section its value belongs in; a value found elsewhere is read as missing.
+    private static readonly (string Key, string Section)[] s_sections =
+    {
+        (Key_Level, "ints"), (Key_Cash, "ints"), (Key_MusicIsOn, "ints"), (Key_FxIsOn, "ints"), (Key_RemoveAds, "ints"),
+        (Key_Tutorial, "ints"), (Key_Progress, "ints"), (Key_BurgerCount, "ints"), (Key_BurgerRequire, "ints"),
+        (Key_BurgerIndex, "ints"), (Key_Skin_Progress, "ints"), (Key_Skin_Count, "ints"), (Key_PlayerName, "strings"),
+        (Key_CurvedWorldY, "floats"), (Key_CurvedWorldZ, "floats"), (Key_Win_Board, "ints"), (Key_Win_Rank, "ints"),
+    };
+
+    /// <summary>
+    /// A hand-edited or foreign save can hold one of the record's keys as the wrong kind of value: the
+    /// default stands in for it, and a copy of the file is kept before the next save can replace it.
+    /// </summary>
+    private static void CheckSections(PrefsStore s)
+    {
+        string? aside = null;
+        var copied = false;
+        for (var i = 0; i < s_sections.Length; i++)
+        {
+            var (key, expected) = s_sections[i];
+            var found = s.SectionOf(key);
+            if (found == null || found == expected) continue;
+            if (!copied) { aside = s.KeepCopyAside(); copied = true; }
+            World.Current.Log.Info($"UserData Error {s.FilePath}: \"{key}\" is stored in \"{found}\", not \"{expected}\"; using its default"
+                + (aside != null ? $" (the file as it was is kept at {aside})" : " (no copy of the file could be kept)"));
+            // Once the copy holds it, the stray value goes, so the next start does not report and copy it again.
+            if (aside != null) s.DeleteKey(key);
+        }
     }
 
     private static string StateKey(string prefix, int id) => prefix + id.ToString(CultureInfo.InvariantCulture);

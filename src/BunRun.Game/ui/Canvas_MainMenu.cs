@@ -28,8 +28,10 @@ public sealed class Canvas_MainMenu : UICanvas
 
     public void PlayGameButton()
     {
-        // A touch that lands while the menu fades out belongs to the level already running.
+        // A touch that lands while the menu fades out belongs to the level already running; one that
+        // reaches the menu while the settings popup comes up over it (the game is paused) starts nothing.
         if (!IsShown || !LevelManager.HasInstance || !LevelManager.Instance.IsWaitingForPlay) return;
+        if (!GameManager.Instance.IsState(GameState.MainMenu)) return;
         LevelManager.Instance.OnPlay();
         SoundManager.Instance.PlayFx(FxID.Click);
     }

@@ -4,7 +4,8 @@ namespace BunRun.Game;
 
 /// <summary>
 /// The pause and settings popup. Game time stands still while it is open, whichever way it closes;
-/// Continue returns to play when it was opened in play and to the main menu otherwise.
+/// Continue returns to play when it was opened in play, to the coffee shop when opened there, and to the
+/// main menu otherwise.
 /// </summary>
 public sealed class Canvas_Setting : UICanvas
 {
@@ -24,10 +25,13 @@ public sealed class Canvas_Setting : UICanvas
         var reopened = IsShown && GameManager.Instance.IsState(GameState.Pause);
         base.Open();
         var game = GameManager.Instance;
-        if (!reopened) gameState = game.IsState(GameState.GamePlay) ? GameState.GamePlay : GameState.MainMenu;
+        var inShop = game.IsState(GameState.Shop);
+        if (!reopened) gameState = game.IsState(GameState.GamePlay) ? GameState.GamePlay : inShop ? GameState.Shop : GameState.MainMenu;
         var inPlay = gameState == GameState.GamePlay;
         for (var i = 0; i < buttonInGame.Count; i++) buttonInGame[i].SetActive(inPlay);
-        game.ChangeState(GameState.Pause);
+        // Over the coffee shop the state stays Shop: coming back as MainMenu there would let a tap start a
+        // level in the shop. Time still stands still while the popup is up.
+        if (!inShop) game.ChangeState(GameState.Pause);
         World.Time.TimeScale = 0f;
         SoundManager.Instance.PlayFx(FxID.OpenPopup);
         var data = Data;

@@ -61,6 +61,11 @@ public static class UIContent
         var screen = UIFactory.Screen<CanvasChangeScene>(world, "CanvasChangeScene", ORDER_CHANGE_SCENE);
         var root = screen.Transform;
 
+        // From the moment the curtain is called no touch reaches what it is about to hide: a press on the
+        // menu's play or settings button while it slides in would start a level, or pause, as the scene goes.
+        var blocker = UIFactory.Image(world, "Blocker", root, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Color.Clear);
+        blocker.Rect.Stretch();
+
         // A panel a little wider than the screen, so its soft edge never shows while it covers.
         var panel = UIFactory.Image(world, "Wipe", root, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, CurtainTop);
         panel.Rect.Stretch(-40, 0, -40, 0);

@@ -1,0 +1,251 @@
+using System.Text;
+using BunRun.Engine;
+using BunRun.Game;
+
+namespace BunRun.Reliability.Tests;
+
+/// <summary>
+/// Broken files under the whole game: each one is named in a clear log line, the game plays on, and
+/// nothing the player had is lost (a save the game cannot use is set aside before anything replaces it).
+/// The store's and the level checker's own messages are covered beside them; here the game runs on top.
+/// </summary>
+public class BadFileTests
+{
+    private const string GoodSave = "{\n  \"ints\": {\n    \"Level\": 4,\n    \"Cash\": 900,\n    \"Progress\": 4\n  },\n  \"floats\": {},\n  \"strings\": {}\n}";
+
+    public static TheoryData<string, string> BadSaves()
+    {
+        return new TheoryData<string, string>
+        {
+            { "truncated", "not valid JSON" },
+            { "empty", "not valid JSON" },
+            { "binary", "not valid JSON" },
+            { "array", "the top level is not an object" },
+            { "nested", "\"ints.Level\" is not a plain value" },
+            { "text level", "\"ints.Level\" is not a 32-bit integer" },
+        };
+    }
+
+    private static byte[] SaveBytes(string kind) => kind switch
+    {
+        "truncated" => Encoding.UTF8.GetBytes(GoodSave[..(GoodSave.Length / 2)]),
+        "empty" => [],
+        "binary" => Garbage(),
+        "array" => Encoding.UTF8.GetBytes("[{\"Level\": 4, \"Cash\": 900}]"),
+        "nested" => Encoding.UTF8.GetBytes("{\"ints\": {\"Level\": {\"value\": 4}, \"Cash\": 900}}"),
+        "text level" => Encoding.UTF8.GetBytes("{\"ints\": {\"Level\": \"four\", \"Cash\": 900}, \"floats\": {}, \"strings\": {}}"),
+        _ => throw new ArgumentException(kind),
+    };
+
+    private static byte[] Garbage()
+    {
+        var bytes = new byte[300];
+        new Random(11).NextBytes(bytes);
+        bytes[0] = 0; // a NUL up front, as a torn sector would leave
+        return bytes;
+    }
+
+    /// <summary>The app started on a broken save: it says what is wrong, keeps the file aside as it was, and plays two levels.</summary>
+    [Theory]
+    [MemberData(nameof(BadSaves))]
+    public void TheAppStartsOnABrokenSaveSetsItAsideAndPlaysOn(string kind, string reason)
+    {
+        var dir = TempDir.Make("badsave");
+        try
+        {
+            var prefs = Path.Combine(dir, PrefsStore.FileName);
+            var bytes = SaveBytes(kind);
+            File.WriteAllBytes(prefs, bytes);
+
+            var (code, _, err) = App.Run("--headless", "--autoplay", "--levels", "2", "--data-dir", dir, "--seed", "5");
+
+            Assert.True(code == 0, err);
+            var log = App.ReadLog(dir);
+            var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+            var line = Assert.Single(log.Split('\n'), l => l.StartsWith("ERROR", StringComparison.Ordinal));
+            Assert.Contains(prefs, line);
+            Assert.Contains(reason, line);
+            Assert.Contains(aside, line);
+            // Played on from a first start, and saved again in a file the game can read.
+            Assert.Equal(2, LogFacts.Of(log).Results);
+            var (state, problem) = SaveRules.Read(prefs);
+            Assert.Null(problem);
+            Assert.Equal(LogFacts.Of(log).Wins, state.Level);
+            // Quitting after the last result waits for its cash to land, so all of it is saved.
+            Assert.Equal(LogFacts.Of(log).ResultCash, state.Cash);
+        }
+        finally
+        {
+            TempDir.Remove(dir);
+        }
+    }
+
+    /// <summary>
+    /// A save the store can read may still hold one of the record's keys as the wrong kind of value (a
+    /// hand edit, an old tool): the default stands in for that key, every other value is kept, and the
+    /// file as it was is copied aside before the next save.
+    /// </summary>
+    [Fact]
+    public void AKeyOfTheWrongKindIsNamedTheRestIsKeptAndTheFileIsCopiedAside()
+    {
+        var dir = TempDir.Make("wrongkind");
+        try
+        {
+            var prefs = Path.Combine(dir, PrefsStore.FileName);
+            var text = "{\"ints\": {\"Cash\": 900}, \"floats\": {\"Level\": 3.0}, \"strings\": {\"BurgerRequire\": \"30\"}}";
+            File.WriteAllText(prefs, text);
+            using (var run = new GameRun(seed: 3, dataDirectory: dir))
+            {
+                run.Step(400); // start-up and the main scene
+                var data = run.Data!;
+                Assert.Equal((0, 900, 0, 25), (data.PlayingLevel, data.Cash, data.progressItem, data.burgerRequire));
+                var lines = run.Lines.Where(l => l.StartsWith("UserData Error ", StringComparison.Ordinal)).ToList();
+                Assert.Equal(2, lines.Count);
+                Assert.Contains(lines, l => l.Contains(prefs) && l.Contains("\"Level\" is stored in \"floats\", not \"ints\""));
+                Assert.Contains(lines, l => l.Contains("\"BurgerRequire\" is stored in \"strings\", not \"ints\""));
+                var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+                Assert.Contains(aside, lines[0]);
+                Assert.Equal(text, File.ReadAllText(aside));
+
+                var bot = new AutoPlayer(run.World);
+                Assert.True(run.PlayUntil(bot, () => run.Results >= 2 && run.Waiting, 20_000), "two levels were not played");
+                Assert.Empty(run.Errors);
+                Assert.Equal(text, File.ReadAllText(aside));
+            }
+            // The stray values are gone from the save (the copy keeps them) and the game's own are in it.
+            var (state, problem) = SaveRules.Read(prefs);
+            Assert.Null(problem);
+            Assert.True(state.Cash >= 900, $"cash {state.Cash}");
+            using (var again = new GameRun(seed: 3, dataDirectory: dir))
+            {
+                again.Step(400);
+                Assert.DoesNotContain(again.Lines, l => l.StartsWith("UserData Error ", StringComparison.Ordinal));
+                Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+            }
+        }
+        finally
+        {
+            TempDir.Remove(dir);
+        }
+    }
+
+    public static TheoryData<string, string, string, string> BrokenLevels() => new()
+    {
+        { "truncated", "", "", "Level_1.json: $: not valid JSON" },
+        { "malformed", "\"ground\": [", "\"ground\": [}, ", "Level_1.json: $: not valid JSON" },
+        { "negative size", "\"size\": [8, 1.4, 210]", "\"size\": [-8, 1.4, 210]", "Level_1.json: $.ground[0].size[0]: width -8 is out of range" },
+        { "negative length", "\"size\": [8, 1.4, 210]", "\"size\": [8, 1.4, -210]", "Level_1.json: $.ground[0].size[2]: length -210 is out of range" },
+        { "unknown kind", "{\"kind\": \"BurgerPoint\", \"pos\": [0, 1, 14]}", "{\"kind\": \"BurgerPiont\", \"pos\": [0, 1, 14]}", "Level_1.json: $.components[0].kind: unknown component 'BurgerPiont'" },
+        { "off the track", "{\"kind\": \"BurgerPoint\", \"pos\": [0, 1, 14]}", "{\"kind\": \"BurgerPoint\", \"pos\": [12, 1, 14]}", "Level_1.json: $.components[0]: no ground under the point at (12, 1, 14)" },
+    };
+
+    /// <summary>A broken first level: named in the log, the built-in level is played in its place, and the game goes on to the next.</summary>
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void ABrokenLevelFileIsNamedAndTheGamePlaysOn(string kind, string find, string replace, string expected)
+    {
+        var content = TempDir.Make("content");
+        try
+        {
+            CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+            var file = Path.Combine(content, "Level", "Level_1.json");
+            var text = File.ReadAllText(file);
+            if (kind == "truncated") text = text[..(text.Length / 2)];
+            else
+            {
+                Assert.Contains(find, text);
+                var at = text.IndexOf(find, StringComparison.Ordinal);
+                text = text[..at] + replace + text[(at + find.Length)..];
+            }
+            File.WriteAllText(file, text);
+
+            using var run = new GameRun(seed: 2, contentDirectory: content);
+            var bot = new AutoPlayer(run.World);
+            Assert.True(run.PlayUntil(bot, () => run.Results >= 2 && run.Waiting, 30_000), $"only {run.Results} level(s) played");
+            Assert.Contains(run.Lines, l => l.StartsWith("Level Error " + expected, StringComparison.Ordinal));
+            Assert.Contains(run.Lines, l => l.StartsWith("Level Error ", StringComparison.Ordinal) && l.Contains("cannot be played; playing the next choice instead"));
+            Assert.Empty(run.Errors);
+            // The stand-in is the built-in level (number 0 in the log); once it is won, level 2 is played from its own file.
+            var results = run.Lines.Where(l => l.StartsWith("Level won: ", StringComparison.Ordinal) || l.StartsWith("Level lost: ", StringComparison.Ordinal)).ToList();
+            Assert.EndsWith(": 0", results[0][..results[0].IndexOf(',')]);
+            if (results[0].StartsWith("Level won", StringComparison.Ordinal)) Assert.EndsWith(": 2", results[1][..results[1].IndexOf(',')]);
+            Assert.Equal(text, File.ReadAllText(file));
+        }
+        finally
+        {
+            TempDir.Remove(content);
+        }
+    }
+
+    /// <summary>A save whose every read fails (an I/O error) is not replaced: the game plays from defaults and never writes over it.</summary>
+    [Fact]
+    public void AnUnreadableSaveIsNamedLeftAloneAndTheGamePlaysOn()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = TempDir.Make("unreadable");
+        try
+        {
+            var prefs = Path.Combine(dir, PrefsStore.FileName);
+            // A link to a file nobody can read from its start, not even the superuser: every read is an I/O error.
+            File.CreateSymbolicLink(prefs, "/proc/self/mem");
+            using (var run = new GameRun(seed: 4, dataDirectory: dir))
+            {
+                var bot = new AutoPlayer(run.World);
+                Assert.True(run.PlayUntil(bot, () => run.Results >= 1 && run.Waiting, 20_000), "no level was played");
+                var line = Assert.Single(run.Errors);
+                Assert.Contains("Could not read " + prefs, line);
+                Assert.Contains("progress will not be saved this run", line);
+                Assert.Equal(run.Wins, run.Data!.PlayingLevel); // played on in memory
+            }
+            Assert.Equal("/proc/self/mem", new FileInfo(prefs).LinkTarget);
+            Assert.Equal(["game.log", "prefs.json"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            TempDir.Remove(dir);
+        }
+    }
+
+    /// <summary>
+    /// A data folder the game cannot write in: the saved progress loads, the failure is named once, play
+    /// goes on, and the save on disk is left exactly as it was. Run as the superuser (whom folder
+    /// permissions do not stop) the same failure is made by a folder standing where the temporary file goes.
+    /// </summary>
+    [Fact]
+    public void AReadOnlyDataFolderKeepsTheSaveAndThePlayGoesOn()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var dir = TempDir.Make("readonly");
+        var prefs = Path.Combine(dir, PrefsStore.FileName);
+        File.WriteAllText(prefs, GoodSave);
+        var asRoot = Environment.UserName == "root";
+        try
+        {
+            if (asRoot) Directory.CreateDirectory(prefs + ".tmp");
+            else File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            using (var run = new GameRun(seed: 6, dataDirectory: dir))
+            {
+                var bot = new AutoPlayer(run.World);
+                Assert.True(run.PlayUntil(bot, () => run.Results >= 2 && run.Waiting, 30_000), "two levels were not played");
+                Assert.True(run.Data!.PlayingLevel >= 4);
+                var line = Assert.Single(run.Errors);
+                Assert.StartsWith("Could not save " + prefs, line);
+            }
+            Assert.Equal(GoodSave, File.ReadAllText(prefs));
+        }
+        finally
+        {
+            if (!asRoot) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            TempDir.Remove(dir);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+}
