@@ -101,3 +101,40 @@ public class CheatTests
         Assert.False(cheat.IsPanelShown);
     }
 }
+
+public class CheatFlowTests
+{
+    [Fact]
+    public void AJumpWhileALevelsEndIsPendingShowsNoStaleResultOverTheNewLevel()
+    {
+        using var rig = new MainSceneRig();
+        var bot = new AutoPlayer(rig.World);
+        // Play level 1 up to the moment the finish lets go: its result is due after the finish's delay.
+        for (var i = 0; i < 4000 && !(rig.Levels.IsLevelEnded && rig.State == GameState.MainMenu); i++) { bot.Feed(); rig.Step(); }
+        Assert.True(rig.Levels.IsLevelEnded);
+        Cheat.Instance!.NewLevel();
+        rig.Host.StepSeconds(0.2f);
+        Assert.True(rig.Levels.IsWaitingForPlay);
+        rig.Host.StepSeconds(8f);
+        Assert.False(UI_Game.Instance.IsOpenedUI(UIID.Victory));
+        Assert.Equal(0, rig.Levels.resultCount);
+        Assert.True(rig.Levels.IsWaitingForPlay);
+    }
+
+    [Fact]
+    public void ContinueAfterAJumpUnderTheSettingsPopupReturnsToTheMenuNotToPlay()
+    {
+        using var rig = new MainSceneRig();
+        rig.Hold();
+        rig.Step(10);
+        Assert.Equal(GameState.GamePlay, rig.State);
+        var settings = UI_Game.Instance.OpenUI<Canvas_Setting>(UIID.Setting)!;
+        var cheat = Cheat.Instance!;
+        cheat.Pause(); // the popup stopped time; the panel starts it again so its jump can land
+        cheat.NewLevel();
+        rig.Host.StepSeconds(0.2f);
+        Assert.True(rig.Levels.IsWaitingForPlay);
+        settings.ContinueButton();
+        Assert.Equal(GameState.MainMenu, rig.State);
+    }
+}

@@ -19,6 +19,9 @@ public partial class LevelManager
 
     public GameMode GetGameMode() => gameMode;
 
+    /// <summary>The wait between a level's end and its result; a level torn down before then has no result.</summary>
+    private Routine? m_EndRoutine;
+
     /// <summary>Levels ended (won or lost) since the run started.</summary>
     public int resultCount;
 
@@ -40,7 +43,7 @@ public partial class LevelManager
         AddSavedBurgers(Player.Instance?.burgerCountMax ?? 0);
         var finish = finishGame.IsAlive() ? finishGame : null;
         finish?.OnExit();
-        StartRoutine(IEDelayAction(EndCompletedLevel, finish?.delayTime ?? 0f));
+        m_EndRoutine = StartRoutine(IEDelayAction(EndCompletedLevel, finish?.delayTime ?? 0f));
     }
 
     /// <summary>The column lost its last burger in play.</summary>
@@ -52,7 +55,7 @@ public partial class LevelManager
         AddSavedBurgers(LOST_LEVEL_BURGERS);
         var finish = finishGame.IsAlive() ? finishGame : null;
         finish?.OnExit();
-        StartRoutine(IEDelayAction(EndLostLevel, finish?.delayTime ?? 0f));
+        m_EndRoutine = StartRoutine(IEDelayAction(EndLostLevel, finish?.delayTime ?? 0f));
     }
 
     private void AddSavedBurgers(int amount)
@@ -68,6 +71,7 @@ public partial class LevelManager
     /// <summary>Result screen, then the column and the level are torn down.</summary>
     private void EndLevel(bool isWin)
     {
+        m_EndRoutine = null;
         resultCount++;
         var ui = UI_Game.Instance;
         ui.CloseUI(UIID.GamePlay);

@@ -325,6 +325,10 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
     public void OnReset()
     {
         m_WaitingForPlay = false;
+        // A level rebuilt while its end was still pending (the developer panel's jump) must not show that
+        // old result over the new level.
+        StopRoutine(m_EndRoutine);
+        m_EndRoutine = null;
         if (finishGame.IsAlive()) finishGame!.OnReset();
         SimplePool.CollectAll();
         RemoveLevel();

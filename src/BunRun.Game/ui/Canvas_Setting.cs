@@ -72,7 +72,12 @@ public sealed class Canvas_Setting : UICanvas
     public void ContinueButton()
     {
         Close();
-        GameManager.Instance.ChangeState(gameState);
+        // The level it was opened over may have been rebuilt meanwhile (the developer panel): a level
+        // waiting on the menu is not in play.
+        var state = gameState;
+        if (state == GameState.GamePlay && LevelManager.HasInstance && (LevelManager.Instance.IsWaitingForPlay || LevelManager.Instance.IsLevelEnded))
+            state = GameState.MainMenu;
+        GameManager.Instance.ChangeState(state);
     }
 
     public override void Close()
