@@ -36,6 +36,8 @@ internal sealed class GameRun : IDisposable
             Lines.Add(line);
             if (error) Errors.Add(line);
             if (line.StartsWith("Level won: ", StringComparison.Ordinal)) Wins++;
+            if (line.StartsWith("Shop: spent ", StringComparison.Ordinal)) ShopSpent += int.Parse(line[12..], System.Globalization.CultureInfo.InvariantCulture);
+            if (line.StartsWith("Shop: earned ", StringComparison.Ordinal)) ShopEarned += int.Parse(line[13..], System.Globalization.CultureInfo.InvariantCulture);
             if (line.StartsWith("Level won: ", StringComparison.Ordinal) || line.StartsWith("Level lost: ", StringComparison.Ordinal))
             {
                 Results++;
@@ -55,6 +57,11 @@ internal sealed class GameRun : IDisposable
     public int Wins { get; private set; }
     /// <summary>The cash of every level result the log reported.</summary>
     public long ResultCash { get; private set; }
+    /// <summary>Cash the coffee shop took for purchases and its customers paid, as logged.</summary>
+    public long ShopSpent { get; private set; }
+    public long ShopEarned { get; private set; }
+    /// <summary>What the saved cash must be: every result paid, plus the shop's takings, less its sales.</summary>
+    public long ExpectedCash => ResultCash + ShopEarned - ShopSpent;
 
     public UserData? Data => GameManager.HasInstance ? GameManager.Instance.userData : null;
     public GameState? State => GameManager.HasInstance ? GameManager.Instance.State : null;

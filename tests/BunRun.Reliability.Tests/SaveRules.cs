@@ -28,23 +28,22 @@ internal sealed class SaveState
 }
 
 /// <summary>What one run of the game reported in its log: its level results and the cash they paid.</summary>
-internal sealed record LogFacts(int Wins, int Results, long ResultCash, long BonusCash, long Spent)
+internal sealed record LogFacts(int Wins, int Results, long ResultCash, long BonusCash, long Spent, long ShopEarned = 0)
 {
     private static readonly Regex Result = new(@"^Level (won|lost): -?\d+, cash (-?\d+)$", RegexOptions.CultureInvariant);
     private static readonly Regex Bonus = new(@"^x cash : (-?\d+)$", RegexOptions.CultureInvariant);
 
-    /// <summary>
-    /// Log lines of a purchase, with the amount as their first group. Cash may go down only by what these
-    /// report. The coffee shop's purchase line belongs here once the shop sells; until then no line
-    /// matches and saved cash must never go down.
-    /// </summary>
-    internal static readonly Regex[] Purchases = [];
+    /// <summary>Log lines of a purchase, with the amount as their first group. Cash may go down only by what these report.</summary>
+    internal static readonly Regex[] Purchases = [new(@"^Shop: spent (\d+)$", RegexOptions.CultureInvariant)];
+
+    /// <summary>Cash the coffee shop's customers paid.</summary>
+    private static readonly Regex ShopPay = new(@"^Shop: earned (\d+)$", RegexOptions.CultureInvariant);
 
     /// <summary>The facts of whole lines only: a line the kill cut short was never finished by the game.</summary>
     public static LogFacts Of(string logText)
     {
         int wins = 0, results = 0;
-        long cash = 0, bonus = 0, spent = 0;
+        long cash = 0, bonus = 0, spent = 0, earned = 0;
         var end = logText.LastIndexOf('\n');
         if (end < 0) return new LogFacts(0, 0, 0, 0, 0);
         foreach (var raw in logText[..end].Split('\n'))
@@ -60,13 +59,15 @@ internal sealed record LogFacts(int Wins, int Results, long ResultCash, long Bon
             }
             m = Bonus.Match(line);
             if (m.Success) { bonus += long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture); continue; }
+            m = ShopPay.Match(line);
+            if (m.Success) { earned += long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture); continue; }
             foreach (var p in Purchases)
             {
                 m = p.Match(line);
                 if (m.Success) spent += long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
             }
         }
-        return new LogFacts(wins, results, cash, bonus, spent);
+        return new LogFacts(wins, results, cash, bonus, spent, earned);
     }
 }
 
@@ -153,7 +154,7 @@ internal static class SaveRules
         if (after.Progress < before.Progress) return $"ingredient progress went back from {before.Progress} to {after.Progress}";
         if (after.Progress > Math.Min(PROGRESS_MAX, before.Progress + run.Wins)) return $"ingredient progress {after.Progress} is ahead of the wins logged";
         if (after.Cash < before.Cash - run.Spent) return $"cash went down from {before.Cash} to {after.Cash} with {run.Spent} spent in the log";
-        if (after.Cash > before.Cash + run.ResultCash + run.BonusCash) return $"cash {after.Cash} is more than {before.Cash} plus the {run.ResultCash + run.BonusCash} the log paid";
+        if (after.Cash > before.Cash + run.ResultCash + run.BonusCash + run.ShopEarned) return $"cash {after.Cash} is more than {before.Cash} plus the {run.ResultCash + run.BonusCash + run.ShopEarned} the log paid";
         if (after.BurgerIndex < before.BurgerIndex) return $"the burger goals went back from {before.BurgerIndex} to {after.BurgerIndex}";
         if (after.BurgerRequire < before.BurgerRequire) return $"the burger goal went down from {before.BurgerRequire} to {after.BurgerRequire}";
         if (after.BurgerCount < before.BurgerCount && after.BurgerIndex == before.BurgerIndex)

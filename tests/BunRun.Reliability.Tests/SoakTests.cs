@@ -47,7 +47,7 @@ public class SoakTests(ITestOutputHelper output)
         var lines = new List<string>
         {
             $"seed {seed}, {run.Results} levels ({run.Wins} won) in {frames} frames, {watch.Elapsed.TotalSeconds:0.0} s",
-            $"saved level {prefs.GetInt("Level")}, cash {prefs.GetInt("Cash")}; logged wins {run.Wins}, logged cash {run.ResultCash}",
+            $"saved level {prefs.GetInt("Level")}, cash {prefs.GetInt("Cash")}; logged wins {run.Wins}, logged cash {run.ResultCash}, shop spent {run.ShopSpent}, shop earned {run.ShopEarned}",
             "levels lost (level number as logged × times): " + string.Join(", ", run.Lines.Where(l => l.StartsWith("Level lost: ", StringComparison.Ordinal))
                 .GroupBy(l => l[12..l.IndexOf(',')]).Select(g => g.Key + " × " + g.Count())),
             "after level: pooled objects / live objects / managed heap (KiB)",
@@ -60,8 +60,9 @@ public class SoakTests(ITestOutputHelper output)
         // Every win moved the saved level on by one; all the cash the log reported reached the save.
         Assert.Equal(run.Wins, data.PlayingLevel);
         Assert.Equal(run.Wins, prefs.GetInt("Level"));
-        Assert.Equal(run.ResultCash, data.Cash);
-        Assert.Equal(run.ResultCash, prefs.GetInt("Cash"));
+        Assert.True(run.ShopSpent > 0, "the built-in player bought nothing in the coffee shop");
+        Assert.Equal(run.ExpectedCash, data.Cash);
+        Assert.Equal(run.ExpectedCash, prefs.GetInt("Cash"));
         Assert.Equal(Math.Min(SaveRules.PROGRESS_MAX, run.Wins), data.progressItem);
         Assert.Null(SaveRules.Read(run.World.Prefs.FilePath).Problem);
 

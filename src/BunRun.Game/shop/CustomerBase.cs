@@ -60,6 +60,7 @@ public class CustomerBase : Component, IUpdatable
         var cash = World.Random.Range(PAY_MIN, PAY_MAX_EXCLUSIVE);
         var overlay = Canvas_Static.Instance;
         overlay.AddCoin(OverlayPoint(overlay, Transform.Position + Vector3.UnitY), cash, 1);
+        World.Log.Info("Shop: earned " + cash.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public virtual void OnCustomerOutTableStart() { }
