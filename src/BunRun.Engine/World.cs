@@ -21,7 +21,8 @@ public interface IFrameSystem
 ///  7. end-of-frame routines;
 ///  8. objects marked with <see cref="Destroy(GameObject)"/> are torn down;
 ///  9. the saved store writes its changes to disk.
-/// Drawing comes after the step.
+/// Drawing comes after the step. While the app is in the background (<see cref="SetApplicationPaused"/>)
+/// no frame runs at all, so game time stands still.
 /// </summary>
 public sealed class World
 {
@@ -84,6 +85,50 @@ public sealed class World
     /// <summary>Set by the app when it wants the run to end (window closed, frame budget spent).</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Real time, in UTC; tests replace it with a <see cref="ManualClock"/>.</summary>
+    public IClock Clock { get; set; } = SystemClock.Instance;
+
+    /// <summary>True while the app is in the background (window minimised or not focused).</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>Raised at the start of <see cref="Shutdown"/>, for services that must finish writing.</summary>
+    public event Action? ShuttingDown;
+
+    /// <summary>
+    /// The app reports going to the background (true) or coming back (false). On a change every active,
+    /// enabled <see cref="IApplicationPauseHandler"/> in the loaded scenes hears of it at once, in the
+    /// order of the scenes' roots; while paused, <see cref="Step"/> runs no frame.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused == IsApplicationPaused) return;
+        IsApplicationPaused = paused;
+        s_current = this;
+        // Rare, so a fresh list is fine; handlers may create or destroy objects while they run.
+        var handlers = new List<Component>();
+        foreach (var scene in Scenes.LoadedScenesIncludingPersistent())
+        {
+            var roots = scene.Roots;
+            for (var i = 0; i < roots.Count; i++) CollectPauseHandlers(roots[i], handlers);
+        }
+        foreach (var c in handlers)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { ((IApplicationPauseHandler)c).OnApplicationPause(paused); }
+            catch (Exception ex) { Log.Error($"OnApplicationPause of {c.GetType().Name} on '{c.GameObject.Name}' failed: {ex}"); }
+        }
+    }
+
+    private static void CollectPauseHandlers(GameObject go, List<Component> into)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is IApplicationPauseHandler && list[i].IsActiveAndEnabled) into.Add(list[i]);
+        var tr = go.Transform;
+        for (var i = 0; i < tr.ChildCount; i++) CollectPauseHandlers(tr.GetChild(i).GameObject, into);
+    }
 
     public int UpdateCount => _update.Count;
     public int LiveObjectCount { get; private set; }
@@ -354,6 +399,7 @@ public sealed class World
     public void Step()
     {
         s_current = this;
+        if (IsApplicationPaused) return;
         Input.BeginFrame();
         Time.BeginFrame();
         Scenes.ProcessLoads();
@@ -424,6 +470,8 @@ public sealed class World
     /// <summary>Writes the store now and closes the log (the app calls it on quit).</summary>
     public void Shutdown()
     {
+        try { ShuttingDown?.Invoke(); }
+        catch (Exception ex) { Log.Error($"Shutdown handler failed: {ex}"); }
         Prefs.FlushIfDirty();
         Log.Dispose();
     }

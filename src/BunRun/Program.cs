@@ -138,9 +138,15 @@ public static class Program
             var shotTaken = false;
             var fps = 0;
             (int W, int H, bool F)? loggedRequest = null;
+            var hadFocus = false;
             for (var frame = 0; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || world.QuitRequested) break;
+                // Minimised, or focus lost after it was had, the game is in the background: no frame runs.
+                // A window that never got focus (a display without a window manager) counts as in front.
+                var focused = Raylib.IsWindowFocused();
+                hadFocus |= focused;
+                world.SetApplicationPaused(Raylib.IsWindowMinimized() || hadFocus && !focused);
                 var target = world.Device.TargetFrameRate > 0 ? world.Device.TargetFrameRate : 60;
                 if (target != fps) { Raylib.SetTargetFPS(target); fps = target; }
 

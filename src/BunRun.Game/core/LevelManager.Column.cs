@@ -80,6 +80,8 @@ public partial class LevelManager
         World.Log.Info((isWin ? "Level won: " : "Level lost: ") + (levelIndex + 1) + ", cash " + coin);
         Player.Instance?.OnReset();
         OnReset();
+        // Between levels is the place for a full-screen advert; its capping time keeps them spaced.
+        RewardAdsManager.ShowInterstitial(null, null, false);
         // Without a result screen nothing would settle the level or lead on: do both here.
         if (result == null) SettleWithoutResultScreen(isWin);
     }

@@ -169,6 +169,7 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
     /// <summary>Carrying style and finish by the index's parity, then a fresh instance of the level.</summary>
     public void LoadMap(int index)
     {
+        AnalysticManager.Instance.LogPlayLevel(index + 1);
         OnChangeGamePlay(LevelFile.GamePlayOf(index));
         RemoveLevel();
         levelIndex = index;

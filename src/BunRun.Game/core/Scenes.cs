@@ -21,6 +21,10 @@ public static class Scenes
 
     private static void BuildStartUp(World world)
     {
+        // The bus first: the managers that follow register on it as they wake.
+        EventManager.Place(world);
+        ServiceStartup.Place(world);
+        AdsManager.Place(world);
         var loaderObject = world.CreateObject("FirstScene");
         var loader = loaderObject.AddComponent<FirstScene>();
         loader.m_NextScene = MainName;
@@ -72,7 +76,7 @@ public static class Scenes
         var percent = UIFactory.Text(world, "Percent", root, new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(600, 80), "0%", 56, Color.White);
         percent.OutlineColor = Color.Hex("#B8461B");
         percent.OutlineWidth = 4;
-        UIFactory.Text(world, "Version", root, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(600, 60), "Version " + GameBootstrap.GameVersion, 40, Color.Hex("#7A3412").WithAlpha(0.7f));
+        UIFactory.Text(world, "Version", root, new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(600, 60), "Version " + GameBootstrap.GameVersion, 40, Color.Hex("#7A3412").WithAlpha(0.7f));
 
         var splash = canvas.GameObject.AddComponent<SplashScreen>();
         splash.loader = loader;

@@ -122,6 +122,9 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
         loseGO?.SetActive(false);
         victoryGO?.SetActive(false);
         previewItem = null;
+        var n = (data?.PlayingLevel ?? 0) + 1;
+        if (isWin) AnalysticManager.Instance.LogWinLevel(n);
+        else AnalysticManager.Instance.LogLoseLevel(n);
         if (!isWin)
         {
             loseGO?.SetActive(true);

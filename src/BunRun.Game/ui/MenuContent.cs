@@ -54,7 +54,7 @@ public static class MenuContent
         title.ShadowOffset = new Vector2(0, -12);
 
         // The call to action near the thumb, with a hand that pulses.
-        var pill = UIFactory.Image(world, "TapPill", root, new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(760, 170), Shade, ImageShape.Rounded);
+        var pill = UIFactory.Image(world, "TapPill", root, new Vector2(0.5f, 0f), new Vector2(0, 460), new Vector2(760, 170), Shade, ImageShape.Rounded);
         pill.CornerRadius = 85f;
         pill.RaycastTarget = false;
         var play = UIFactory.Image(world, "PlayIcon", pill.Transform, new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(110, 110), UIFactory.Accent, ImageShape.Icon);
@@ -63,13 +63,14 @@ public static class MenuContent
         var label = UIFactory.Text(world, "TapLabel", pill.Transform, Center, new Vector2(50, 0), new Vector2(600, 150), "TAP TO PLAY", 84, Color.White);
         label.OutlineColor = Color.Hex("#2A1A10");
         label.OutlineWidth = 4f;
-        var hint = UIFactory.Text(world, "Hint", root, new Vector2(0.5f, 0f), new Vector2(0, 540), new Vector2(1000, 80), "Hold to run, slide to steer", 54, Color.White);
+        var hint = UIFactory.Text(world, "Hint", root, new Vector2(0.5f, 0f), new Vector2(0, 600), new Vector2(1000, 80), "Hold to run, slide to steer", 54, Color.White);
         hint.OutlineColor = Color.Hex("#3B2A20");
         hint.OutlineWidth = 5f;
         pill.GameObject.AddComponent<Pulse>();
 
-        // The store: bottom left, clear of the middle of the screen where the thumb starts a run.
-        var store = UIFactory.Button(world, "StoreButton", root, new Vector2(0f, 0f), new Vector2(MARGIN + 170, MARGIN + 140), new Vector2(340, 200), "", UIFactory.PanelWhite, Color.Hex("#E3D3BE"));
+        // The store: bottom left, clear of the middle of the screen where the thumb starts a run, and
+        // above the advert banner's strip.
+        var store = UIFactory.Button(world, "StoreButton", root, new Vector2(0f, 0f), new Vector2(MARGIN + 170, LocalAdNetwork.BANNER_HEIGHT + 112), new Vector2(340, 200), "", UIFactory.PanelWhite, Color.Hex("#E3D3BE"));
         var storeIcon = UIFactory.Image(world, "Icon", store.Transform, Center, new Vector2(0, 22), new Vector2(96, 96), UIFactory.Accent, ImageShape.Icon);
         storeIcon.Icon = "burger";
         storeIcon.RaycastTarget = false;
