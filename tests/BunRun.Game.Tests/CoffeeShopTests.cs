@@ -8,9 +8,23 @@ namespace BunRun.Game.Tests;
 /// <summary>The main scene, then the coffee shop entered through the menu's store button, with the curtain gone.</summary>
 internal sealed class ShopRig : IDisposable
 {
-    public ShopRig(int cash = 0, int seed = 1, params (int Id, int Level)[] saved)
+    public ShopRig(int cash = 0, int seed = 1, params (int Id, int Level)[] saved) : this(cash, seed, false, saved) { }
+
+    /// <param name="withAdverts">The advert layer, as the start-up scene places it, with a network that loads at once.</param>
+    public ShopRig(int cash, int seed, bool withAdverts, params (int Id, int Level)[] saved)
     {
         Main = new MainSceneRig(seed);
+        if (withAdverts)
+        {
+            EventManager.Place(World);
+            var network = LocalAdNetwork.Instance;
+            network.Settings.latency = 0f;
+            network.Settings.initLatency = 0f;
+            network.Settings.fill = 1f;
+            network.Settings.displayFailure = 0f;
+            var ads = AdsManager.Place(World);
+            ((MaxMediationController)ads.m_AdsMediationController!).IsMobilePlatform = false;
+        }
         Data.SetIntData(UserData.Key_Cash, ref Data.Cash, cash);
         foreach (var (id, level) in saved) World.Prefs.SetInt(HiddenItemManager.KEY_PREFIX + id, level);
         Main.Step(20);
@@ -391,7 +405,7 @@ public class CoffeeShopTests
         Assert.Equal(4, cards[1].item!.ID);
         Assert.Same(cards[1].Transform, cards[1].Transform.Parent!.GetChild(2));
         Assert.False(cards[0].btnActiveGold!.Interactable);
-        Assert.True(cards[0].btnActiveAds!.Interactable);
+        Assert.False(cards[0].btnActiveAds!.Interactable); // this rig has no advert layer: nothing is loaded
         var x = cards.ConvertAll(c => c.GetComponent<RectTransform>()!.AnchoredPosition.X);
         Assert.True(x[0] < x[2] && x[2] < x[1]);
     }
@@ -437,14 +451,20 @@ public class CoffeeShopTests
     }
 
     [Fact]
-    public void BuyingByAdvertTakesNoCash()
+    public void BuyingByAdvertTakesNoCashOnlyOnceTheAdvertIsWatched()
     {
-        using var rig = new ShopRig(cash: 100);
+        using var rig = new ShopRig(100, 1, withAdverts: true);
         rig.OpenPanel();
         var card = rig.Screen.UIHiddenItems[0];
         Assert.False(card.btnActiveGold!.Interactable);
+        Assert.True(rig.Host.StepUntil(() => card.btnActiveAds!.Interactable, 300), "no rewarded advert loaded");
         rig.Tap(card.btnActiveAds!.Transform);
-        rig.Host.StepSeconds(HiddenItemManager.APPEAR_DELAY + 0.2f);
+        var network = LocalAdNetwork.Instance;
+        Assert.True(rig.Host.StepUntil(() => network.IsFullScreenShowing, 100), "the advert did not come up: " + string.Join(" | ", rig.Main.Scratch.Lines.TakeLast(12)));
+        Assert.True(rig.Host.StepUntil(() => network.RewardEarned, 1500), "the advert never reached its end");
+        Assert.Equal(0, rig.World.Prefs.GetInt(HiddenItemManager.KEY_PREFIX + "1", 0));
+        rig.Tap(network.View!.CloseButton.Transform);
+        rig.Host.StepSeconds(HiddenItemManager.APPEAR_DELAY + 0.3f);
         Assert.Equal(1, rig.World.Prefs.GetInt(HiddenItemManager.KEY_PREFIX + "1", 0));
         Assert.Equal(100, rig.SavedCash);
         Assert.True(rig.Piece("Table1", 1)!.ActiveSelf);

@@ -199,7 +199,8 @@ public class BadFileTests
                 Assert.Equal(run.Wins, run.Data!.PlayingLevel); // played on in memory
             }
             Assert.Equal("/proc/self/mem", new FileInfo(prefs).LinkTarget);
-            Assert.Equal(["game.log", "prefs.json"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            // Left alone: nothing set aside or written next to it (the advert settings and the event journal are the run's own).
+            Assert.Equal(["prefs.json"], Directory.GetFiles(dir, "prefs.json*").Select(Path.GetFileName));
         }
         finally
         {

@@ -41,8 +41,12 @@ internal sealed class GameRun : IDisposable
             if (line.StartsWith("Level won: ", StringComparison.Ordinal) || line.StartsWith("Level lost: ", StringComparison.Ordinal))
             {
                 Results++;
-                ResultCash += int.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+                m_LastResultCash = int.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+                ResultCash += m_LastResultCash;
             }
+            // A result claimed through the rewarded advert pays its multiplied cash instead of the plain one.
+            if (line.StartsWith("x cash : ", StringComparison.Ordinal))
+                ResultCash += int.Parse(line[9..], System.Globalization.CultureInfo.InvariantCulture) - m_LastResultCash;
         };
         GameBootstrap.Install(World, settings ?? new GameSettings());
         Host = new HeadlessHost(World);
@@ -57,6 +61,7 @@ internal sealed class GameRun : IDisposable
     public int Wins { get; private set; }
     /// <summary>The cash of every level result the log reported.</summary>
     public long ResultCash { get; private set; }
+    private int m_LastResultCash;
     /// <summary>Cash the coffee shop took for purchases and its customers paid, as logged.</summary>
     public long ShopSpent { get; private set; }
     public long ShopEarned { get; private set; }

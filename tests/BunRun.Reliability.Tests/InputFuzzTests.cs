@@ -28,12 +28,8 @@ public class InputFuzzTests(ITestOutputHelper output)
         (GameState.Shop, GameState.MainMenu),      // back from the coffee shop
     ];
 
-    /// <summary>
-    /// Where the application-pause hook of the advert services is called with each focus change, once
-    /// they are part of the game (pause on losing focus, resume on getting it back). Until then focus
-    /// changes reach the game through the input alone.
-    /// </summary>
-    private static readonly Action<World, bool>? ApplicationPause = null;
+    /// <summary>Each focus change also goes to the application-pause notification, as the window sends it.</summary>
+    private static readonly Action<World, bool>? ApplicationPause = static (w, paused) => w.SetApplicationPaused(paused);
 
     private const int CHECK_EVERY = 10_000;
 
@@ -197,6 +193,24 @@ public class InputFuzzTests(ITestOutputHelper output)
             {
                 // The popup's own way out.
                 if (i % 20 == 0 && Button(run, "ContinueButton") is { } p) input.SetPointer(p, true);
+                else if (i % 20 == 1) input.SetPointer(input.PointerPosition, false);
+            }
+            else if (LocalAdNetwork.Instance.IsFullScreenShowing)
+            {
+                // A full-screen advert takes every touch: its close button, once it may be closed.
+                if (i % 20 == 0 && LocalAdNetwork.Instance.CanClose && Button(run, "Close") is { } p) input.SetPointer(p, true);
+                else if (i % 20 == 1) input.SetPointer(input.PointerPosition, false);
+            }
+            else if (run.World.FindObjectOfType<TestAdsManager>() is { IsShown: true })
+            {
+                // The advert test panel stands over everything but adverts: F2 puts it away.
+                if (i % 20 == 0) input.TapKey(Key.F2);
+            }
+            else if (run.World.Time.TimeScale == 0f && Cheat.Instance is { } cheat)
+            {
+                // The developer panel stopped time: bring the panel up and press its pause button again.
+                if (!cheat.IsPanelShown) { if (i % 20 == 0) input.TapKey(Key.F1); }
+                else if (i % 20 == 0 && Button(run, "PauseButton") is { } p) input.SetPointer(p, true);
                 else if (i % 20 == 1) input.SetPointer(input.PointerPosition, false);
             }
             else if (state == GameState.Shop)

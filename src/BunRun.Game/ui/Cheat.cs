@@ -13,7 +13,8 @@ namespace BunRun.Game;
 /// </summary>
 public sealed class Cheat : Component, IUpdatable
 {
-    public const int ORDER_CHEAT = 900;
+    // Above the scene curtain: a developer who stopped time under it must still reach the panel.
+    public const int ORDER_CHEAT = 3900;
 
     public static Cheat? Instance { get; private set; }
 

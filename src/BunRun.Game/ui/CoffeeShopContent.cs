@@ -34,7 +34,7 @@ public static class CoffeeShopContent
         UIFactory.Text(world, "Name", plate.Transform, Center, new Vector2(0, 2), new Vector2(340, 110), "MY CAFE", 64, UIFactory.AccentDark);
 
         // Bottom row: the way to the upgrades on the left, back to the levels on the right.
-        var upgrade = UIFactory.Button(world, "UpgradeButton", root, new Vector2(0.5f, 0f), new Vector2(-250, MenuContent.MARGIN + 110), new Vector2(440, 200), "", UIFactory.PanelWhite, Color.Hex("#E3D3BE"));
+        var upgrade = UIFactory.Button(world, "UpgradeButton", root, new Vector2(0.5f, 0f), new Vector2(-250, LocalAdNetwork.BANNER_HEIGHT + MenuContent.MARGIN + 80), new Vector2(440, 200), "", UIFactory.PanelWhite, Color.Hex("#E3D3BE"));
         var icon = UIFactory.Image(world, "Icon", upgrade.Transform, new Vector2(0f, 0.5f), new Vector2(95, 6), new Vector2(140, 140), UIFactory.Accent, ImageShape.Icon);
         var pictured = upgradeIcon != null && world.Rendering.TryGetIconMesh(upgradeIcon, out _);
         icon.Icon = pictured ? upgradeIcon : "star";
@@ -50,7 +50,7 @@ public static class CoffeeShopContent
         notice.GameObject.SetActive(false);
 
         var back = UIFactory.Panel(world, "ChangeScene", root);
-        var play = UIFactory.Button(world, "PlayButton", back.Transform, new Vector2(0.5f, 0f), new Vector2(250, MenuContent.MARGIN + 110), new Vector2(440, 200), "PLAY", UIFactory.Accent, UIFactory.AccentDark);
+        var play = UIFactory.Button(world, "PlayButton", back.Transform, new Vector2(0.5f, 0f), new Vector2(250, LocalAdNetwork.BANNER_HEIGHT + MenuContent.MARGIN + 80), new Vector2(440, 200), "PLAY", UIFactory.Accent, UIFactory.AccentDark);
         play.GameObject.Transform.Find("Label")!.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(40, 4);
         var playIcon = UIFactory.Image(world, "Icon", play.Transform, new Vector2(0f, 0.5f), new Vector2(90, 4), new Vector2(96, 96), Color.White, ImageShape.Icon);
         playIcon.Icon = "play";
@@ -66,8 +66,8 @@ public static class CoffeeShopContent
 
     private static void BuildPanel(World world, Transform root, UICoffeeShop screen)
     {
-        // A bottom sheet whose lower edge runs off the screen, so only its top corners show rounded.
-        var sheet = UIFactory.Image(world, "PanelUnlockItem", root, new Vector2(0.5f, 0f), new Vector2(0, -70), new Vector2(1040, PANEL_HEIGHT + 70), UIFactory.PanelWhite, ImageShape.Rounded);
+        // A bottom sheet standing on the advert banner, its lower edge tucked under it, so only its top corners show rounded.
+        var sheet = UIFactory.Image(world, "PanelUnlockItem", root, new Vector2(0.5f, 0f), new Vector2(0, LocalAdNetwork.BANNER_HEIGHT - 70), new Vector2(1040, PANEL_HEIGHT + 70), UIFactory.PanelWhite, ImageShape.Rounded);
         sheet.Rect.Pivot = new Vector2(0.5f, 0f);
         sheet.CornerRadius = 64f;
         sheet.BottomColor = Color.Hex("#F3E6D3");

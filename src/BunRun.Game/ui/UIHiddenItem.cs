@@ -10,8 +10,8 @@ namespace BunRun.Game;
 /// </summary>
 public sealed class UIHiddenItem : Component, IUpdatable
 {
-    /// <summary>Whether a rewarded advert can be offered now; the advert layer answers, and until it does one always can.</summary>
-    public static Func<bool> IsRewardReady = static () => true;
+    /// <summary>Whether a rewarded advert can be offered now: one is loaded and its cooldown has run out.</summary>
+    public static bool IsRewardReady() => RewardAdsManager.IsGoodToShowReward() && RewardAdsManager.IsRewardAdsLoaded();
 
     public HiddenItem? item;
     public Image? imgItem;
