@@ -1,55 +1,133 @@
-using System.Diagnostics;
-using System.Numerics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using BunRun.Engine;
-using BunRun.Game;
+using System.Text.Json.Nodes;
 
 namespace BunRun.Bench;
 
 /// <summary>
-/// Measures the game without drawing. Each scenario warms up, then times every frame and counts the
-/// managed bytes it allocated; the table shows the median and 99th percentile, and the figures go to
-/// bench/results.json.
+/// Measures the game: <c>dotnet run -c Release --project bench/BunRun.Bench -- [scenario...]</c>, every
+/// scenario when none is named. Each figure is the median and 99th percentile of its samples after a
+/// warm-up. Prints a table and merges the figures into bench/results.json (a scenario run again
+/// replaces its old entry; the others stay).
 /// </summary>
 public static class Program
 {
-    private sealed record Result(string Scenario, string Figure, double Median, double P99, string Unit);
-
-    private static readonly Dictionary<string, Func<List<Result>>> Scenarios = new()
-    {
-        ["sim-column"] = SimColumn,
-    };
+    private static readonly (string Name, Func<ScenarioResult> Run)[] Scenarios =
+    [
+        ("sim-level", SimScenarios.SimLevel),
+        ("sim-worst", SimScenarios.SimWorst),
+        ("render", RenderScenario.Run),
+        ("load", SimScenarios.Load),
+        ("startup", StartupScenario.Run),
+    ];
 
     public static int Main(string[] args)
     {
-        var chosen = args.Length > 0 ? args : Scenarios.Keys.ToArray();
-        var results = new List<Result>();
-        foreach (var name in chosen)
+        var chosen = new List<(string Name, Func<ScenarioResult> Run)>();
+        var trace = args.Contains("--trace-alloc") ? AllocationTrace.Start() : null;
+        args = args.Where(a => a != "--trace-alloc").ToArray();
+        foreach (var arg in args.Length == 0 ? ["all"] : args)
         {
-            if (!Scenarios.TryGetValue(name, out var run))
+            if (arg == "all") { chosen.AddRange(Scenarios); continue; }
+            var found = Array.FindIndex(Scenarios, s => s.Name == arg);
+            if (found < 0)
             {
-                Console.Error.WriteLine($"unknown scenario '{name}'; known: {string.Join(", ", Scenarios.Keys)}");
+                Console.Error.WriteLine($"unknown scenario '{arg}'; known: all, {string.Join(", ", Scenarios.Select(s => s.Name))}");
                 return 2;
             }
-            results.AddRange(run());
+            chosen.Add(Scenarios[found]);
         }
 
-        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}");
-        Console.WriteLine($"{"scenario",-12} {"figure",-28} {"median",12} {"p99",12}  unit");
-        foreach (var r in results)
-            Console.WriteLine($"{r.Scenario,-12} {r.Figure,-28} {r.Median,12:0.000} {r.P99,12:0.000}  {r.Unit}");
-
-        var file = Path.Combine(FindBenchFolder(), "results.json");
-        var doc = new
+        var machine = Machine();
+        Console.WriteLine("machine: " + machine);
+        var results = new List<ScenarioResult>();
+        foreach (var (name, run) in chosen)
         {
-            machine = new { cores = Environment.ProcessorCount, os = RuntimeInformation.OSDescription, runtime = RuntimeInformation.FrameworkDescription },
-            when = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ"),
-            results = results.Select(r => new { scenario = r.Scenario, figure = r.Figure, median = r.Median, p99 = r.P99, unit = r.Unit }),
-        };
-        File.WriteAllText(file, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+            Console.Error.WriteLine($"running {name}...");
+            ScenarioResult r;
+            try { r = run(); }
+            catch (Exception ex)
+            {
+                Console.Error.WriteLine($"{name} failed: {ex}");
+                return 1;
+            }
+            results.Add(r);
+            trace?.Report(name);
+        }
+
+        Print(results);
+        var file = Path.Combine(FindBenchFolder(), "results.json");
+        Write(file, machine, results);
         Console.WriteLine("written " + file);
         return 0;
+    }
+
+    private static string Machine()
+    {
+        var cpu = "unknown CPU";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+                if (line.StartsWith("model name", StringComparison.Ordinal)) { cpu = line[(line.IndexOf(':') + 1)..].Trim(); break; }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return $"{cpu}, {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}";
+    }
+
+    private static void Print(List<ScenarioResult> results)
+    {
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine();
+        Console.WriteLine($"{"scenario",-10} {"figure",-30} {"median",11} {"p99",11}  unit");
+        Console.WriteLine(new string('-', 72));
+        foreach (var r in results)
+        {
+            if (r.Skipped != null)
+            {
+                Console.WriteLine($"{r.Name,-10} skipped: {r.Skipped}");
+                continue;
+            }
+            foreach (var f in r.Figures)
+            {
+                if (f.Skipped != null) Console.WriteLine($"{r.Name,-10} {f.Name,-30} skipped: {f.Skipped}");
+                else Console.WriteLine(string.Format(c, "{0,-10} {1,-30} {2,11:0.000} {3,11:0.000}  {4}", r.Name, f.Name, f.Median, f.P99, f.Unit));
+            }
+            foreach (var note in r.Notes) Console.WriteLine($"{"",-10} ({note})");
+        }
+        Console.WriteLine();
+    }
+
+    private static void Write(string file, string machine, List<ScenarioResult> results)
+    {
+        JsonObject doc;
+        try { doc = JsonNode.Parse(File.ReadAllText(file)) as JsonObject ?? new JsonObject(); }
+        catch (Exception ex) when (ex is IOException or JsonException) { doc = new JsonObject(); }
+        // An older layout of the file is not merged into.
+        if (doc.ContainsKey("results")) doc = new JsonObject();
+        foreach (var r in results)
+        {
+            var o = new JsonObject
+            {
+                ["machine"] = machine,
+                ["when"] = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
+            };
+            if (r.Skipped != null) o["skipped"] = r.Skipped;
+            foreach (var f in r.Figures)
+            {
+                o[f.Name] = f.Skipped != null
+                    ? new JsonObject { ["skipped"] = f.Skipped, ["unit"] = f.Unit }
+                    : new JsonObject { ["median"] = Math.Round(f.Median, 4), ["p99"] = Math.Round(f.P99, 4), ["unit"] = f.Unit };
+            }
+            if (r.Notes.Count > 0) o["notes"] = new JsonArray(r.Notes.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray());
+            doc[r.Name] = o;
+        }
+        var ordered = new JsonObject();
+        foreach (var (name, _) in Scenarios)
+            if (doc.TryGetPropertyValue(name, out var node) && node != null) { doc.Remove(name); ordered[name] = node; }
+        foreach (var kv in doc.ToList()) { doc.Remove(kv.Key); ordered[kv.Key] = kv.Value; }
+        File.WriteAllText(file, ordered.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
     private static string FindBenchFolder()
@@ -57,75 +135,5 @@ public static class Program
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "BunRun.slnx"))) return Path.Combine(dir.FullName, "bench");
         return AppContext.BaseDirectory;
-    }
-
-    /// <summary>40 burgers of 20 fillings each running and steering down a long flat ground.</summary>
-    private static List<Result> SimColumn()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "bunrun-bench-" + Guid.NewGuid().ToString("N"));
-        var world = new World(new WorldOptions { DataDirectory = dir, Seed = 1 });
-        try
-        {
-            RunnerContent.Register(world);
-            UIContent.Register(world);
-            var ground = world.CreateObject("Ground");
-            ground.Layer = GroundProbe.GROUND_LAYER;
-            ground.Transform.Position = new Vector3(0, -0.5f, 5000f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 10000f);
-            var gm = world.CreateObject("GameManager").AddComponent<GameManager>();
-            world.CreateObject("LevelManager").AddComponent<LevelManager>();
-            world.CreateObject("PoolControler").AddComponent<PoolControler>().burgerItemData = RunnerContent.ItemData(world);
-            var camera = world.CreateObject("Main Camera");
-            camera.AddComponent<Camera>();
-            camera.AddComponent<CameraControl>();
-            var column = world.Instantiate(RunnerContent.ColumnPrefab(world)!).GetComponent<BurgerControl>()!;
-            world.Step();
-            column.OnInitBurger(40);
-            for (var b = 0; b < column.objects.Count; b++)
-                for (var f = 0; f < 20; f++)
-                    column.objects[b].ItemAdd(Burger.normal[(b + f) % Burger.normal.Count]);
-            gm.ChangeState(GameState.GamePlay);
-            UI_Game.Instance.OpenUI<Canvas_GamePlay>(UIID.GamePlay);
-            CameraControl.Instance?.OnInit();
-
-            var input = world.Input;
-            var w = world.Screen.Width;
-            input.SetPointer(new Vector2(w * 0.5f, 300), true);
-            const int warm = 400, frames = 3000;
-            var times = new double[frames];
-            var bytes = new double[frames];
-            for (var i = 0; i < warm + frames; i++)
-            {
-                // Sweep the finger from side to side so the column swings and leans.
-                input.MovePointer(new Vector2(w * (0.5f + 0.3f * MathF.Sin(i * 0.03f)), 300));
-                var a0 = GC.GetAllocatedBytesForCurrentThread();
-                var t0 = Stopwatch.GetTimestamp();
-                world.Step();
-                var t1 = Stopwatch.GetTimestamp();
-                var a1 = GC.GetAllocatedBytesForCurrentThread();
-                if (i < warm) continue;
-                times[i - warm] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-                bytes[i - warm] = a1 - a0;
-            }
-            if (column.BurgerCount != 40) Console.Error.WriteLine($"warning: the column lost burgers ({column.BurgerCount} left)");
-            return
-            [
-                new("sim-column", "update per frame", Percentile(times, 0.5), Percentile(times, 0.99), "ms"),
-                new("sim-column", "allocated per frame", Percentile(bytes, 0.5), Percentile(bytes, 0.99), "bytes"),
-            ];
-        }
-        finally
-        {
-            world.Shutdown();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-
-    private static double Percentile(double[] values, double q)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        var idx = (int)Math.Ceiling(q * sorted.Length) - 1;
-        return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
     }
 }

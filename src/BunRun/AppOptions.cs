@@ -28,6 +28,8 @@ public sealed class AppOptions
     public bool Mute { get; set; }
     /// <summary>Write every sound as a WAV file into this folder and exit.</summary>
     public string? ExportSounds { get; set; }
+    /// <summary>Print how long start-up took (to the first frame, to the main menu) and quit at the menu; not in --help.</summary>
+    public bool BenchStartup { get; set; }
     /// <summary>What the game itself reads of the command line (level limit, shop visits, services).</summary>
     public BunRun.Game.GameSettings Game { get; } = new();
 
@@ -45,7 +47,7 @@ public sealed class AppOptions
     // ---- the table ----------------------------------------------------------------------------
 
     /// <summary>One command-line option. Apply returns an error text for a bad value, or null.</summary>
-    private sealed record Option(string Name, string? ValueName, string Help, Func<AppOptions, string, string?> Apply);
+    private sealed record Option(string Name, string? ValueName, string Help, Func<AppOptions, string, string?> Apply, bool Hidden = false);
 
     private static readonly Option[] Table =
     [
@@ -93,6 +95,8 @@ public sealed class AppOptions
             static (o, _) => { o.Game.NoAds = true; return null; }),
         new("--verbose", null, "echo the game's log to standard output",
             static (o, _) => { o.Verbose = true; return null; }),
+        new("--bench-startup", null, "print start-up timings and quit at the main menu (for the benchmark)",
+            static (o, _) => { o.BenchStartup = true; return null; }, Hidden: true),
         new("--help", null, "show this help and exit",
             static (o, _) => { o.ShowHelp = true; return null; }),
     ];
@@ -169,6 +173,7 @@ public sealed class AppOptions
         if (o.ShowHelp) return ParseResult.Ok(o);
         if (o.Screenshot != null && o.Frames == null) return ParseResult.Fail("--screenshot needs --frames (the shot is taken after the last frame)");
         if (o.Screenshot != null && o.Headless) return ParseResult.Fail("--screenshot needs a window and cannot be used with --headless");
+        if (o.BenchStartup && o.Headless) return ParseResult.Fail("--bench-startup needs a window and cannot be used with --headless");
         return ParseResult.Ok(o);
     }
 
@@ -187,6 +192,7 @@ public sealed class AppOptions
         sb.AppendLine("Options:");
         foreach (var opt in Table)
         {
+            if (opt.Hidden) continue;
             var left = opt.ValueName == null ? opt.Name : opt.Name + " " + opt.ValueName;
             sb.Append("  ").Append(left.PadRight(20)).Append(' ').AppendLine(opt.Help);
         }

@@ -135,6 +135,7 @@ public static class Program
 
             var input = new InputFeeder();
             var bot = o.Autoplay ? new AutoPlayer(world) : null;
+            var startup = o.BenchStartup ? new StartupClock() : null;
             var shotTaken = false;
             var fps = 0;
             (int W, int H, bool F)? loggedRequest = null;
@@ -176,6 +177,7 @@ public static class Program
                     }
                 }
                 Raylib.EndDrawing();
+                if (startup != null && startup.AfterFrame(world)) break;
                 if (last) break;
             }
             if (o.Screenshot != null && !shotTaken)

@@ -52,6 +52,26 @@ public sealed class Material : EngineObject
     public void DisableKeyword(string keyword) { if (_keywords.Remove(keyword)) Version++; }
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
+    /// <summary>Makes this material the same as <paramref name="source"/> again (shader, colour, properties, keywords); keeps its name.</summary>
+    public void CopyFrom(Material source)
+    {
+        Shader = source.Shader;
+        _color = source._color;
+        Transparent = source.Transparent;
+        Smoothness = source.Smoothness;
+        _colors.Clear();
+        _vectors.Clear();
+        _ints.Clear();
+        _floats.Clear();
+        _keywords.Clear();
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
+        foreach (var kv in source._ints) _ints[kv.Key] = kv.Value;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var k in source._keywords) _keywords.Add(k);
+        Version++;
+    }
+
     /// <summary>A copy with the same shader, colour, properties and keywords.</summary>
     public Material Clone(string? name = null)
     {

@@ -7,6 +7,10 @@ public sealed class MeshRenderer : Component
 {
     private Material? _shared;
     private Material? _own;
+    // The last own copy dropped, and the shared material it was copied from: a hit flash asks for a
+    // copy and drops it again many times a level, and a reused copy costs no garbage.
+    private Material? _spare;
+    private Material? _spareOf;
     internal int RenderSlot = -1;
 
     public Mesh? Mesh { get; set; }
@@ -15,7 +19,12 @@ public sealed class MeshRenderer : Component
     public Material? SharedMaterial
     {
         get => _shared;
-        set { _shared = value; _own = null; }
+        set
+        {
+            if (_own != null) { _spare = _own; _spareOf = _shared; }
+            _shared = value;
+            _own = null;
+        }
     }
 
     /// <summary>
@@ -26,7 +35,13 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            if (_own == null && _shared != null) _own = _shared.Clone();
+            if (_own == null && _shared != null)
+            {
+                if (_spare != null && ReferenceEquals(_spareOf, _shared)) { _spare.CopyFrom(_shared); _own = _spare; }
+                else _own = _shared.Clone();
+                _spare = null;
+                _spareOf = null;
+            }
             return _own ?? _shared;
         }
         set { _own = value; }

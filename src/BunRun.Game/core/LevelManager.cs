@@ -249,6 +249,8 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
             finishGame.OnInit();
         }
         level?.OnInit();
+        if (level != null && PoolControler.HasInstance)
+            PoolControler.Instance.ReserveForLevel(level, Math.Min(BurgerControl.COUNT_POINT, 1 + burgerCount));
     }
 
     // ---- dealing ingredients -------------------------------------------------------------------------

@@ -1,4 +1,3 @@
-using System.Collections;
 using BunRun.Engine;
 
 namespace BunRun.Game;
@@ -8,8 +7,10 @@ namespace BunRun.Game;
 /// every hit; a hit during a flash starts it over. Each renderer flashes on its own material copy,
 /// and the shared materials come back when the flash is over, unless the piece is being shown cut
 /// (<see cref="CutOff"/>), whose copies carry the cut: then only the emission colours are put back.
+/// The flash steps once per frame from the frame after the hit, driven by the piece's own update
+/// rather than a routine: hits come by the hundred in a big column, and a routine per hit is garbage.
 /// </summary>
-public sealed class HitEffect : Component
+public sealed class HitEffect : Component, IUpdatable
 {
     public const string EMISSION = "_EMISSION";
     public const string EMISSION_COLOR = "_EmissionColor";
@@ -29,6 +30,8 @@ public sealed class HitEffect : Component
     public CutOff? cutOff;
 
     private readonly Action<bool> m_Play;
+    private bool m_Flashing;
+    private int m_SteppedFrame = -1;
 
     public HitEffect()
     {
@@ -63,7 +66,11 @@ public sealed class HitEffect : Component
             if (r.IsAlive()) r.SharedMaterial = shareMaterial[i];
         }
         time = 100f;
+        m_Flashing = false;
     }
+
+    // Disabling ends a flash where it stands, as it would end a routine.
+    protected override void OnDisable() => m_Flashing = false;
 
     /// <summary>Starts a flash, or starts the running one over; a burning hit flashes the same.</summary>
     public void Play(bool isBurn)
@@ -75,12 +82,21 @@ public sealed class HitEffect : Component
         }
         var running = time < duration;
         time = 0f;
-        if (!running) StartRoutine(IEFlash());
+        if (running || !IsActiveAndEnabled) return;
+        m_Flashing = true;
+        FlashStep();
     }
 
-    private IEnumerator IEFlash()
+    public void Update()
     {
-        while (time <= duration)
+        if (m_Flashing && m_SteppedFrame != World.Time.FrameCount) FlashStep();
+    }
+
+    /// <summary>One frame of the flash: brighter or dimmer by the curve, or, once it has run its time, the end.</summary>
+    private void FlashStep()
+    {
+        m_SteppedFrame = World.Time.FrameCount;
+        if (time <= duration)
         {
             time += World.Time.DeltaTime;
             var k = curve?.Evaluate(time) ?? 1f;
@@ -90,12 +106,13 @@ public sealed class HitEffect : Component
                 var r = rends[i];
                 if (r.IsAlive() && r.GameObject.ActiveInHierarchy) r.Material?.SetColor(EMISSION_COLOR, red);
             }
-            yield return null;
+            return;
         }
+        m_Flashing = false;
         if (cutOff == null || !cutOff.Enabled)
         {
             OnEnable();
-            yield break;
+            return;
         }
         for (var i = 0; i < rendsCount; i++)
         {

@@ -85,6 +85,9 @@ public partial class Burger : GameUnit, ILateUpdatable, ITriggerEnterHandler
     public PriceData decorPrice = new();
     /// <summary>The hit listeners of every piece of this burger.</summary>
     public Action<bool>? OnHurtAction;
+    // The pieces' own hit listeners, in the order they joined. Kept in a list rather than added to
+    // OnHurtAction: combining a delegate copies its whole list, once for every piece a burger takes.
+    private readonly List<Action<bool>> m_PieceHurt = new(MAX_POINT + 8);
     public readonly List<BurgerItemFill> burgerFills = new(32);
     public int fillCount;
     public readonly CounterTime counterTime = new();
@@ -115,14 +118,15 @@ public partial class Burger : GameUnit, ILateUpdatable, ITriggerEnterHandler
     public override void OnInit()
     {
         OnHurtAction = null;
+        m_PieceHurt.Clear();
         state = State.None;
         status = Status.None;
         burn = 0;
         var pos = tf.Position;
         burgerTop = SimplePool.Spawn<BurgerTop>(burgerTopPrefab, pos, Quaternion.Identity);
         burgerBottom = SimplePool.Spawn<BurgerBot>(burgerBotPrefab, pos, Quaternion.Identity);
-        if (burgerTop != null) OnHurtAction += burgerTop.OnHurtAction;
-        if (burgerBottom != null) OnHurtAction += burgerBottom.OnHurtAction;
+        if (burgerTop != null) ListenToHurt(burgerTop.OnHurtAction);
+        if (burgerBottom != null) ListenToHurt(burgerBottom.OnHurtAction);
         burgerFills.Clear();
         fillCount = 0;
     }
@@ -254,7 +258,7 @@ public partial class Burger : GameUnit, ILateUpdatable, ITriggerEnterHandler
             World.Log.Info("BurgerItem Error " + type + " : IS EMPTY!!!");
             return;
         }
-        OnHurtAction += fill.OnHurtAction;
+        ListenToHurt(fill.OnHurtAction);
         fill.ScalePingpong();
         fill.OnRandomDirect();
         burgerTop?.ScalePingPong();
@@ -266,11 +270,16 @@ public partial class Burger : GameUnit, ILateUpdatable, ITriggerEnterHandler
         SoundManager.Instance.PlayFx(FxID.CollectItem);
     }
 
+    private void ListenToHurt(Action<bool>? listener)
+    {
+        if (listener != null) m_PieceHurt.Add(listener);
+    }
+
     public void AddDecor(DecorItem item)
     {
         if (burgerTop == null) return;
         burgerTop.AddDecor(item);
-        if (burgerTop.decorItem != null) OnHurtAction += burgerTop.decorItem.OnHurtAction;
+        if (burgerTop.decorItem != null) ListenToHurt(burgerTop.decorItem.OnHurtAction);
         burgerTop.ScalePingPong();
         counterTime.CounterStart(null, m_ToNone, PINGPONG_TIME);
         state = State.PingPong;
@@ -293,6 +302,8 @@ public partial class Burger : GameUnit, ILateUpdatable, ITriggerEnterHandler
         if (isBurn) burn++;
         if (!InPlay) return;
         OnHurtAction?.Invoke(isBurn);
+        var listeners = m_PieceHurt.Count; // pieces that join during the call hear the next hit
+        for (var i = 0; i < listeners; i++) m_PieceHurt[i](isBurn);
         counterTime.CounterStart(null, m_ToNone, HURT_TIME);
         state = State.Hurt;
         SoundManager.Instance.PlayFx(FxID.Hurt);

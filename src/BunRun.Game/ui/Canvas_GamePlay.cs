@@ -153,7 +153,12 @@ public sealed class Canvas_GamePlay : UICanvas, IUpdatable
     public void SetBurgerCount(int amount)
     {
         this.amount = amount;
-        if (!isRunning && IsActiveAndEnabled) m_Ease = StartRoutine(IEEaseFill());
+        if (!isRunning && IsActiveAndEnabled)
+        {
+            isRunning = true;
+            m_Easing = true;
+            EaseStep(resumed: false);
+        }
         if (amount <= midBurger) PlayWarning();
         else StopWarning();
     }
@@ -179,28 +184,34 @@ public sealed class Canvas_GamePlay : UICanvas, IUpdatable
         warningLight.GameObject.SetActive(false);
     }
 
-    private Routine? m_Ease;
+    // The fill's ease steps once a frame from the screen's own update: burgers join and leave all
+    // through a level, and a routine for each would be garbage. A disabled screen stops it, as it
+    // would stop a routine, and leaves isRunning set until the next StopEase.
+    private bool m_Easing;
+    private int m_EasedFrame = -1;
     private Routine? m_Tally;
 
     private void StopEase()
     {
-        if (m_Ease != null) StopRoutine(m_Ease);
-        m_Ease = null;
+        m_Easing = false;
         isRunning = false;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        m_Easing = false;
     }
 
     /// <summary>
     /// Eases the shown count toward the column's count, up or down, and plays each threshold's mark the first
     /// time the shown count reaches it in the level (one mark a frame at most). It rests within 0.1 of the count.
     /// </summary>
-    private IEnumerator IEEaseFill()
+    private void EaseStep(bool resumed)
     {
-        isRunning = true;
-        while (MathF.Abs(amount - burgerFill) > 0.1f)
+        m_EasedFrame = World.Time.FrameCount;
+        if (resumed)
         {
-            burgerFill = MathX.Lerp(burgerFill, amount, MathX.Clamp(FILL_EASE * World.Time.DeltaTime, 0f, 1f));
-            if (fill != null && maxBurger > 0) fill.FillAmount = burgerFill / maxBurger;
-            yield return null;
             if (!activeMidBurger && burgerFill >= midBurger)
             {
                 activeMidBurger = true;
@@ -212,8 +223,14 @@ public sealed class Canvas_GamePlay : UICanvas, IUpdatable
                 highAnim?.Play();
             }
         }
+        if (MathF.Abs(amount - burgerFill) > 0.1f)
+        {
+            burgerFill = MathX.Lerp(burgerFill, amount, MathX.Clamp(FILL_EASE * World.Time.DeltaTime, 0f, 1f));
+            if (fill != null && maxBurger > 0) fill.FillAmount = burgerFill / maxBurger;
+            return;
+        }
         isRunning = false;
-        m_Ease = null;
+        m_Easing = false;
     }
 
     /// <summary>Hides every tally slot and counts up the column's pieces by kind, in the order they were first met.</summary>
@@ -266,6 +283,7 @@ public sealed class Canvas_GamePlay : UICanvas, IUpdatable
 
     public void Update()
     {
+        if (m_Easing && m_EasedFrame != World.Time.FrameCount) EaseStep(resumed: true);
         // Once closed the screen no longer steers, even while its picture fades.
         if (IsClosing) return;
         var input = World.Input;

@@ -63,6 +63,23 @@ public static class SimplePool
         for (var i = 0; i < qty; i++) Despawn(copies[i]);
     }
 
+    /// <summary>
+    /// Makes sure at least <paramref name="idle"/> copies wait in the template's pool, making the
+    /// missing ones now (a pool made here collects). Does nothing when enough are idle already.
+    /// </summary>
+    public static void Reserve(Prefab? template, int idle)
+    {
+        if (template == null || idle <= 0) return;
+        Sync();
+        if (poolInstanceID.TryGetValue(template.InstanceId, out var pool))
+        {
+            if (pool.Count >= idle) return;
+            Preload(template, idle, pool.Parent, pool.isCollect);
+            return;
+        }
+        Preload(template, idle, NewHolder(template.Name), collect: true, clamp: false);
+    }
+
     /// <summary>Hands out a copy of <paramref name="template"/>, active, at <paramref name="pos"/> and <paramref name="rot"/>.</summary>
     public static GameUnit? Spawn(Prefab? template, Vector3 pos, Quaternion rot)
     {

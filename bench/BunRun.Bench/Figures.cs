@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace BunRun.Bench;
+
+/// <summary>One figure of a scenario: a median and a 99th percentile, or the reason it was not measured.</summary>
+public sealed record Figure(string Name, double Median, double P99, string Unit, string? Skipped = null)
+{
+    public static Figure Of(string name, IReadOnlyList<double> samples, string unit)
+    {
+        if (samples.Count == 0) return Skip(name, unit, "no samples");
+        var sorted = samples.ToArray();
+        Array.Sort(sorted);
+        return new Figure(name, At(sorted, 0.5), At(sorted, 0.99), unit);
+    }
+
+    public static Figure Skip(string name, string unit, string reason) => new(name, double.NaN, double.NaN, unit, reason);
+
+    private static double At(double[] sorted, double q)
+    {
+        var idx = (int)Math.Ceiling(q * sorted.Length) - 1;
+        return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
+    }
+}
+
+/// <summary>What a scenario measured, or why it could not run on this machine.</summary>
+public sealed class ScenarioResult
+{
+    public ScenarioResult(string name) { Name = name; }
+    public string Name { get; }
+    public List<Figure> Figures { get; } = new();
+    /// <summary>Lines printed under the table: what was measured and anything worth knowing.</summary>
+    public List<string> Notes { get; } = new();
+    public string? Skipped { get; private set; }
+
+    public static ScenarioResult Skip(string name, string reason) => new(name) { Skipped = reason };
+    public void Add(Figure f) => Figures.Add(f);
+}
+
+/// <summary>Per-frame samples of time and managed allocation, taken around one call.</summary>
+public sealed class FrameSamples
+{
+    public List<double> Ms { get; } = new(8192);
+    public List<double> Bytes { get; } = new(8192);
+    public int Gen0AtStart { get; private set; } = -1;
+    public int Collections => Gen0AtStart < 0 ? 0 : GC.CollectionCount(0) - Gen0AtStart;
+
+    /// <summary>Runs <paramref name="frame"/> once; with <paramref name="record"/> its time and bytes are kept.</summary>
+    public void Measure(Action frame, bool record)
+    {
+        if (record && Gen0AtStart < 0) Gen0AtStart = GC.CollectionCount(0);
+        var trace = AllocationTrace.Current;
+        if (trace != null) trace.On = record;
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        frame();
+        var t1 = Stopwatch.GetTimestamp();
+        var a1 = GC.GetAllocatedBytesForCurrentThread();
+        if (trace != null) trace.On = false;
+        if (!record) return;
+        Ms.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+        Bytes.Add(a1 - a0);
+    }
+
+    /// <summary>Hands the last frame over to <paramref name="other"/>.</summary>
+    public void MoveLastTo(FrameSamples other)
+    {
+        if (Ms.Count == 0) return;
+        other.Ms.Add(Ms[^1]);
+        other.Bytes.Add(Bytes[^1]);
+        Ms.RemoveAt(Ms.Count - 1);
+        Bytes.RemoveAt(Bytes.Count - 1);
+    }
+
+    /// <summary>Frames that allocated anything at all.</summary>
+    public int AllocatingFrames
+    {
+        get
+        {
+            var n = 0;
+            foreach (var b in Bytes) if (b > 0) n++;
+            return n;
+        }
+    }
+}

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using BunRun.App;
+using BunRun.Engine;
+using BunRun.Game;
+using Raylib_cs;
+
+namespace BunRun.Bench;
+
+/// <summary>
+/// Frames drawn by the app's own view (sky, 3D scene, UI) in a 540 × 960 window, unthrottled: an empty
+/// frame (clear and present) as the floor, a typical level played by the autoplayer, and the worst case
+/// of the sim-worst scenario. Each frame is timed whole: the game's step, the drawing and the present.
+/// </summary>
+public static class RenderScenario
+{
+    public const int Width = 540, Height = 960;
+    /// <summary>Level_3: a queue level of the first set, with gates, obstacles and a column that grows.</summary>
+    public const int TypicalLevel = 2;
+    private const int Warm = 120, Frames = 900;
+
+    public static ScenarioResult Run()
+    {
+        if (!GameWindow.HasDisplay()) return ScenarioResult.Skip("render", "no display (run it under a display server, e.g. xvfb-run)");
+        if (!GameWindow.Open(Width, Height, verbose: false)) return ScenarioResult.Skip("render", "no window could be opened");
+        var result = new ScenarioResult("render");
+        try
+        {
+            using var fonts = FontSet.Load();
+            var floor = Floor();
+            var typical = Typical(fonts, out var typicalCalls, out var typicalTris, out var typicalInfo);
+            var worst = Worst(fonts, out var worstCalls, out var worstTris, out var worstInfo);
+            var floorMedian = Figure.Of("floor_ms", floor, "ms");
+            result.Add(floorMedian);
+            result.Add(Figure.Of("typical_ms", typical, "ms"));
+            result.Add(Figure.Of("worst_ms", worst, "ms"));
+            result.Add(Figure.Of("typical_ratio", Ratio(typical, floorMedian.Median), "ratio"));
+            result.Add(Figure.Of("worst_ratio", Ratio(worst, floorMedian.Median), "ratio"));
+            var calls = new List<double>(typicalCalls);
+            calls.AddRange(worstCalls);
+            result.Add(Figure.Of("draw_calls", calls, "count"));
+            result.Add(Figure.Of("typical_draw_calls", typicalCalls, "count"));
+            result.Add(Figure.Of("worst_draw_calls", worstCalls, "count"));
+            result.Add(Figure.Of("typical_triangles", typicalTris, "count"));
+            result.Add(Figure.Of("worst_triangles", worstTris, "count"));
+            result.Notes.Add($"GL: {GlInfo()}; {Width}x{Height}, unthrottled; ratios are to the floor's median");
+            result.Notes.Add(typicalInfo);
+            result.Notes.Add(worstInfo);
+            result.Notes.Add("draw_calls: the 3D scene's GPU draws (instanced mesh groups, cut pieces, shadows, particles); both cases together");
+        }
+        finally
+        {
+            GameWindow.Close();
+        }
+        return result;
+    }
+
+    private static List<double> Ratio(List<double> ms, double floor)
+    {
+        var r = new List<double>(ms.Count);
+        foreach (var v in ms) r.Add(floor > 0 ? v / floor : double.NaN);
+        return r;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern IntPtr glGetString(uint name);
+
+    /// <summary>The GL renderer's own name (llvmpipe is Mesa's software rasteriser).</summary>
+    private static string GlInfo()
+    {
+        try
+        {
+            const uint GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02;
+            var r = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(glGetString(GL_RENDERER));
+            var v = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(glGetString(GL_VERSION));
+            return $"{r ?? "?"}, OpenGL {v ?? "?"}";
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "unknown renderer";
+        }
+    }
+
+    /// <summary>Clear and present only.</summary>
+    private static List<double> Floor()
+    {
+        var ms = new List<double>(Frames);
+        for (var i = 0; i < Warm + Frames; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Palette.Letterbox);
+            Raylib.EndDrawing();
+            if (i >= Warm) ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        return ms;
+    }
+
+    private static List<double> Typical(FontSet fonts, out List<double> calls, out List<double> triangles, out string info)
+    {
+        var ms = new List<double>(Frames);
+        calls = new List<double>(Frames);
+        triangles = new List<double>(Frames);
+        using var rig = new GameRig(TypicalLevel, Width, Height, headless: false);
+        using var view = new GameView(rig.World, fonts);
+        var bot = new AutoPlayer(rig.World);
+        var played = 0;
+        var frames = 0;
+        // Played from its tap, over and over, until enough frames of play are drawn.
+        for (var i = 0; ms.Count < Frames && i < 40 * Frames; i++)
+        {
+            bot.Feed();
+            // A level played once through goes back to the level chosen for this case.
+            if (rig.Levels.IsWaitingForPlay && rig.Levels.levelIndex != TypicalLevel)
+            {
+                rig.Levels.OnReset();
+                rig.Levels.userData!.PlayingLevel = TypicalLevel;
+                rig.Levels.LoadLevel();
+            }
+            var inPlay = rig.State == GameState.GamePlay;
+            if (inPlay) played++;
+            var t = Frame(rig.World, view);
+            if (!inPlay || played <= Warm) continue;
+            ms.Add(t);
+            calls.Add(view.Scene.DrawCalls);
+            triangles.Add(view.Scene.Triangles);
+            frames++;
+        }
+        info = $"typical: Level_{TypicalLevel + 1} played by the autoplayer, {frames} frames of play drawn";
+        return ms;
+    }
+
+    private static List<double> Worst(FontSet fonts, out List<double> calls, out List<double> triangles, out string info)
+    {
+        var ms = new List<double>(Frames);
+        calls = new List<double>(Frames);
+        triangles = new List<double>(Frames);
+        var index = WorstCase.LongestLevel(out _);
+        var worst = WorstCase.Open(index, Width, Height, headless: false);
+        try
+        {
+            using var view = new GameView(worst.Rig.World, fonts);
+            for (var i = 0; i < Warm + Frames; i++)
+            {
+                worst.BetweenFrames();
+                var inPlay = worst.InPlay;
+                var t = Frame(worst.Rig.World, view);
+                if (!inPlay) { i--; continue; }
+                if (i < Warm) continue;
+                ms.Add(t);
+                calls.Add(view.Scene.DrawCalls);
+                triangles.Add(view.Scene.Triangles);
+            }
+            info = $"worst: Level_{index + 1}, {WorstCase.Burgers} burgers x {WorstCase.Fillings} fillings, every obstacle shown, {worst.Runs} passes";
+        }
+        finally
+        {
+            worst.Rig.Dispose();
+        }
+        return ms;
+    }
+
+    /// <summary>One whole frame as the app runs it: step, UI layout, drawing, present. Returns its milliseconds.</summary>
+    private static double Frame(World world, GameView view)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        world.Step();
+        world.UI.BuildDrawList();
+        Raylib.BeginDrawing();
+        view.Draw(new ViewRect(0, 0, Width, Height), Width, Height, Width, Height);
+        Raylib.EndDrawing();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using BunRun.Engine;
+using BunRun.Game;
+
+namespace BunRun.Bench;
+
+/// <summary>The headless scenarios: the game's whole update, everything but drawing.</summary>
+public static class SimScenarios
+{
+    public const int LevelsPlayed = 10;
+    /// <summary>Frames of each level's play left out at its start, while the first contacts warm up.</summary>
+    private const int MaxFramesPerLevel = 6000;
+
+    /// <summary>
+    /// The autoplayer plays each of the first ten shipped levels from its tap to its result. Measured: the
+    /// frames of steady play (state GamePlay, from the tap to the finish line); the level's building and
+    /// the finish stage's frames are left out. One level is played first, unmeasured, as a warm-up.
+    /// </summary>
+    public static ScenarioResult SimLevel()
+    {
+        var result = new ScenarioResult("sim-level");
+        var play = new FrameSamples();
+        var finish = new FrameSamples();
+        using var rig = new GameRig(0);
+        var bot = new AutoPlayer(rig.World);
+        // The first level once through, unmeasured, as a warm-up; then the ten in order, as one run plays them.
+        PlayLevel(rig, bot, 0, null, null);
+        for (var level = 0; level < LevelsPlayed; level++)
+            PlayLevel(rig, bot, level, play, finish);
+        result.Add(Figure.Of("update_ms", play.Ms, "ms"));
+        result.Add(Figure.Of("alloc_bytes_per_frame", play.Bytes, "bytes"));
+        result.Add(Figure.Of("finish_update_ms", finish.Ms, "ms"));
+        result.Add(Figure.Of("finish_alloc_bytes_per_frame", finish.Bytes, "bytes"));
+        result.Notes.Add($"{play.Ms.Count} frames of play over {LevelsPlayed} levels, {play.AllocatingFrames} of them allocated, {play.Collections} gen-0 collections");
+        result.Notes.Add($"{finish.Ms.Count} frames of finish stages, {finish.AllocatingFrames} of them allocated");
+        return result;
+    }
+
+    /// <summary>
+    /// Plays level <paramref name="index"/> in the running game: it is built (unmeasured) if the game did
+    /// not choose it itself, then the autoplayer taps and plays it. Frames of play go to
+    /// <paramref name="play"/>, those of the finish stage to <paramref name="finish"/>; the result screen
+    /// and the next level's building are stepped unmeasured.
+    /// </summary>
+    private static void PlayLevel(GameRig rig, AutoPlayer bot, int index, FrameSamples? play, FrameSamples? finish)
+    {
+        for (var i = 0; i < MaxFramesPerLevel && !rig.Levels.IsWaitingForPlay; i++) { bot.Feed(); rig.Step(); }
+        if (!rig.Levels.IsWaitingForPlay) throw new InvalidOperationException("the game never came back to a waiting level");
+        if (rig.Levels.levelIndex != index)
+        {
+            rig.Levels.OnReset();
+            rig.Levels.userData!.PlayingLevel = index;
+            rig.Levels.LoadLevel();
+        }
+        var started = false;
+        for (var i = 0; i < MaxFramesPerLevel; i++)
+        {
+            bot.Feed();
+            var state = rig.State;
+            if (state == GameState.GamePlay) started = true;
+            // The frame that settles the result, and any after it, build or tear down: not play.
+            if (started && (rig.VictoryShown || rig.Levels.IsLevelEnded))
+                return;
+            var samples = !started ? null : state == GameState.GamePlay ? play : finish;
+            if (samples == null) rig.Step();
+            else samples.Measure(rig.Step, record: true);
+            // The frame that reaches the finish line starts the finish stage: it counts there.
+            if (samples != null && samples == play && rig.State != GameState.GamePlay) samples.MoveLastTo(finish!);
+        }
+        throw new InvalidOperationException($"Level_{index + 1} did not end in {MaxFramesPerLevel} frames");
+    }
+
+    /// <summary>
+    /// The longest level with every obstacle shown and a column of 40 burgers of 40 fillings each,
+    /// swinging across the track; see <see cref="WorstCase"/>.
+    /// </summary>
+    public static ScenarioResult SimWorst()
+    {
+        var result = new ScenarioResult("sim-worst");
+        var index = WorstCase.LongestLevel(out var length);
+        var worst = WorstCase.Open(index);
+        try
+        {
+            var samples = new FrameSamples();
+            const int warm = 600, frames = 4000;
+            for (var i = 0; i < warm + frames; i++)
+            {
+                worst.BetweenFrames();
+                if (!worst.InPlay) { worst.Rig.Step(); i--; continue; }
+                samples.Measure(worst.Rig.Step, record: i >= warm);
+            }
+            result.Add(Figure.Of("update_ms", samples.Ms, "ms"));
+            result.Add(Figure.Of("alloc_bytes_per_frame", samples.Bytes, "bytes"));
+            result.Notes.Add($"Level_{index + 1} ({length:0} units), {WorstCase.Burgers} burgers x {WorstCase.Fillings} fillings, {worst.Runs} passes down the track, "
+                + $"{worst.Refilled} pieces given back between frames; {samples.AllocatingFrames} frames allocated, {samples.Collections} gen-0 collections");
+        }
+        finally
+        {
+            worst.Rig.Dispose();
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// LoadLevel for every shipped level (the previous level torn down first, unmeasured), seven times
+    /// each after one warm-up round; and the way back from the coffee shop.
+    /// </summary>
+    public static ScenarioResult Load()
+    {
+        var result = new ScenarioResult("load");
+        using var rig = new GameRig(0);
+        var levels = rig.LevelCount;
+        var all = new List<double>();
+        var perLevel = new List<double>[levels];
+        for (var i = 0; i < levels; i++) perLevel[i] = new List<double>();
+        const int rounds = 8;
+        for (var round = 0; round < rounds; round++)
+            for (var i = 0; i < levels; i++)
+            {
+                rig.Levels.OnReset();
+                rig.Levels.userData!.PlayingLevel = i;
+                var t0 = Stopwatch.GetTimestamp();
+                rig.Levels.LoadLevel();
+                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                rig.Step();
+                if (rig.Levels.levelIndex != i) throw new InvalidOperationException($"Level_{i + 1} did not build");
+                if (round == 0) continue;
+                all.Add(ms);
+                perLevel[i].Add(ms);
+            }
+        result.Add(Figure.Of("level_ms", all, "ms"));
+        var worst = 0;
+        var worstMs = 0.0;
+        for (var i = 0; i < levels; i++)
+        {
+            var f = Figure.Of($"level_{i + 1:00}_ms", perLevel[i], "ms");
+            if (f.Median > worstMs) { worstMs = f.Median; worst = i; }
+            result.Add(f);
+        }
+        result.Notes.Add($"{levels} shipped levels x {rounds - 1} rounds; slowest Level_{worst + 1} at {worstMs:0.00} ms median");
+
+        // The shop's room is not built yet: its scene holds only a camera, a light and the way out.
+        result.Add(Figure.Skip("shop_enter_ms", "ms", "the coffee shop's room is not built yet (its scene holds only the camera, the light and the exit)"));
+        var back = new List<double>();
+        for (var i = 0; i < 12; i++)
+        {
+            rig.World.Scenes.LoadSceneNow(Scenes.CoffeeShop);
+            rig.Step();
+            var t0 = Stopwatch.GetTimestamp();
+            rig.World.Scenes.LoadSceneNow(Scenes.Main);
+            rig.Step(); // the managers start and build the level
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (!rig.Levels.IsWaitingForPlay) throw new InvalidOperationException("the main scene did not come back with a level");
+            if (i >= 2) back.Add(ms);
+        }
+        result.Add(Figure.Of("shop_leave_ms", back, "ms"));
+        result.Notes.Add("shop_leave_ms: the main scene built again with its level (the curtain's own time excluded)");
+        return result;
+    }
+}
