@@ -13,6 +13,9 @@ public sealed class LinuxTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>The app as a user starts it: a child process with a command line.</summary>
+// Raylib keeps global state and is not safe across threads: these tests read their pictures with it,
+// so they take turns with the in-process window tests.
+[Collection("window")]
 public class AppProcessTests
 {
     private static string AppDll => Path.Combine(AppContext.BaseDirectory, "BunRun.dll");

@@ -106,7 +106,7 @@ public class EffectShotTests
     }
 
     [DisplayFact]
-    public void AHurtBurgersPiecesFlashRed()
+    public void AHurtBurgersPiecesFlashRed() => GlThread.Run(() =>
     {
         var world = NewWorld();
         Assert.True(GameWindow.Open(Width, Height, verbose: false), "no window could be opened");
@@ -128,10 +128,10 @@ public class EffectShotTests
             world.Shutdown();
             GameWindow.Close();
         }
-    }
+    });
 
     [DisplayFact]
-    public void ACutBurgerShowsItsInsideWhereTheFrontHalfWasCutAway()
+    public void ACutBurgerShowsItsInsideWhereTheFrontHalfWasCutAway() => GlThread.Run(() =>
     {
         var world = NewWorld();
         Assert.True(GameWindow.Open(Width, Height, verbose: false), "no window could be opened");
@@ -158,5 +158,5 @@ public class EffectShotTests
             world.Shutdown();
             GameWindow.Close();
         }
-    }
+    });
 }

@@ -52,7 +52,11 @@ internal static class WindowScene
     /// into an offscreen target, which is then scaled up to the view.
     /// </remarks>
     public static unsafe Frame Render(int width, int height, Action<World> build, Action<GameView>? after = null, int frames = 1,
-        Action<int, GameView>? beforeFrame = null, Action<int, GameView>? afterDraw = null, float renderScale = 1f)
+        Action<int, GameView>? beforeFrame = null, Action<int, GameView>? afterDraw = null, float renderScale = 1f) =>
+        GlThread.Run(() => RenderHere(width, height, build, after, frames, beforeFrame, afterDraw, renderScale));
+
+    private static unsafe Frame RenderHere(int width, int height, Action<World> build, Action<GameView>? after, int frames,
+        Action<int, GameView>? beforeFrame, Action<int, GameView>? afterDraw, float renderScale)
     {
         var dir = Path.Combine(Path.GetTempPath(), "bunrun-app-tests", Guid.NewGuid().ToString("N"));
         var view = ViewLayout.Fit(width, height);
