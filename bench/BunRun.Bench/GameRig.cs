@@ -96,6 +96,14 @@ public sealed class WorstCase
         {
             for (var id = 0; id <= FurnitureIds; id++) w.Prefs.SetInt(ActiveObstacle.KEY_PREFIX + id, 1);
         });
+        // The column's own pieces come out of the pools the level reserves for what its track deals:
+        // make room for them first, or the track's pick-ups would find their reserve taken by the column.
+        var kinds = Burger.normal;
+        for (var k = 0; k < kinds.Count; k++)
+            SimplePool.Reserve(PoolControler.Instance.BurgerPrefab(kinds[k]), PoolControler.RESERVE_CAP + (Burgers * Fillings + Burgers) / kinds.Count + Burgers);
+        // Each piece given back bursts like a pick-up, up to a whole column's worth between two frames,
+        // and the bursts' ring must hold those on top of what the track sets off.
+        ParticlePool.Reserve(rig.World.Resources.Load<Prefab>(RunnerContent.PATH_ADD_ITEM_VFX), Burgers * Fillings + 4 * Burgers);
         var worst = new WorstCase(rig, levelIndex);
         worst.TrackLength = rig.Levels.level?.lastPoint?.Position.Z ?? 0f;
         worst.StartRun();
@@ -112,6 +120,8 @@ public sealed class WorstCase
             _rig.Levels.LoadLevel();
         }
         Runs++;
+        // The level reserved for the column its own spare burgers allow; this one is the longest there is.
+        if (_rig.Levels.level != null) PoolControler.Instance.ReserveForLevel(_rig.Levels.level, Burgers);
         _rig.Levels.OnPlay();
         _rig.Column.OnInitBurger(Burgers);
         for (var b = 0; b < _rig.Column.objects.Count; b++) Fill(_rig.Column.objects[b]);

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -28,6 +30,8 @@ public sealed class PrefsStore
     {
         _log = log;
         FilePath = Path.Combine(dataDirectory, FileName);
+        _tmpPath = FilePath + ".tmp";
+        _file = new SaveFileWriter(FilePath, _tmpPath);
         Load();
     }
 
@@ -126,34 +130,39 @@ public sealed class PrefsStore
     private int _retryIn;
     private bool _failing;
 
+    // A save comes in the middle of play (cash landing): the text is made in a buffer kept from one save
+    // to the next, and the file written without framework streams where the system allows.
+    private readonly string _tmpPath;
+    private readonly SaveFileWriter _file;
+    private readonly ArrayBufferWriter<byte> _text = new(16 * 1024);
+    private Utf8JsonWriter? _json;
+
     /// <summary>Writes the file now.</summary>
     public void Save()
     {
         _dirty = false;
         if (!_writable) return;
-        var tmp = FilePath + ".tmp";
+        var tmp = _tmpPath;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteStartObject("ints");
-                    foreach (var kv in _ints) w.WriteNumber(kv.Key, kv.Value);
-                    w.WriteEndObject();
-                    w.WriteStartObject("floats");
-                    foreach (var kv in _floats) w.WriteNumber(kv.Key, kv.Value);
-                    w.WriteEndObject();
-                    w.WriteStartObject("strings");
-                    foreach (var kv in _strings) w.WriteString(kv.Key, kv.Value);
-                    w.WriteEndObject();
-                    w.WriteEndObject();
-                }
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            _text.ResetWrittenCount();
+            var w = _json ??= new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+            w.Reset(_text);
+            w.WriteStartObject();
+            w.WriteStartObject("ints");
+            foreach (var kv in _ints) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            foreach (var kv in _floats) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteStartObject("strings");
+            foreach (var kv in _strings) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.Flush();
+            if (!MemoryMarshal.TryGetArray(_text.WrittenMemory, out var bytes) || bytes.Array == null || bytes.Offset != 0)
+                throw new InvalidOperationException("the save buffer is not a plain array");
+            _file.Write(bytes.Array, bytes.Count);
             WriteCount++;
             if (_failing) _log.Info($"Saved {FilePath} again after earlier failures");
             _failing = false;

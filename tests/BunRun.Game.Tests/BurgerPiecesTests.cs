@@ -91,14 +91,21 @@ public class BurgerPiecesTests
         Assert.Null(rig.Sound.LastFx);
         Assert.False(emoji.child.GameObject.ActiveSelf);
 
-        // A top back in its pool drops its decoration.
+        // A top back in its pool drops its decoration, which goes back to a pool of its own.
         burger.Despawn();
         rig.Step();
-        Assert.True(worn.IsDestroyed);
+        Assert.False(worn.GameObject.ActiveInHierarchy);
         var next = rig.FreeBurger(new Vector3(0, 1, 0));
         Assert.Same(top, next.burgerTop);
         Assert.Null(top.decorItem);
         Assert.Equal(DecorItem.None, top.decorItemType);
+
+        // The same decoration again is the one put away, worn as new.
+        next.AddDecor(first);
+        Assert.Same(worn, top.decorItem);
+        Assert.True(worn.GameObject.ActiveInHierarchy);
+        Assert.Same(top.child, worn.tf.Parent);
+        Assert.Equal(sound, rig.Sound.LastFx);
     }
 
     [Fact]

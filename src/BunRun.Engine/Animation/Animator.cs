@@ -125,9 +125,12 @@ public sealed class Animator : Component, IUpdatable
 
     protected internal override void OnEnable()
     {
-        _bound = false;
+        // Starting over needs no new search for the parts: a pooled figure comes back many times a level.
+        _restart = true;
         _state = null;
     }
+
+    private bool _restart;
 
     // ---- binding -------------------------------------------------------------------------------
 
@@ -135,7 +138,17 @@ public sealed class Animator : Component, IUpdatable
     {
         var c = _controller;
         if (c == null) return;
-        if (_bound && _boundVersion == c.Version && _clipVersions == ClipVersions(c)) return;
+        if (_bound && _boundVersion == c.Version && _clipVersions == ClipVersions(c))
+        {
+            if (!_restart) return;
+            if (PartsAlive())
+            {
+                _restart = false;
+                StartOver(c);
+                return;
+            }
+        }
+        _restart = false;
         var fresh = !_bound || _state == null;
         c.Prepare();
         _clipScratch.Clear();
@@ -155,16 +168,27 @@ public sealed class Animator : Component, IUpdatable
             Array.Copy(old, _values, Math.Min(old.Length, _values.Length));
             for (var i = old.Length; i < _values.Length; i++) _values[i] = c.Parameters[i].DefaultValue;
         }
-        if (fresh)
-        {
-            for (var i = 0; i < _values.Length; i++) _values[i] = c.Parameters[i].DefaultValue;
-            _state = c.DefaultState;
-            _time = 0f;
-            _blending = false;
-        }
+        if (fresh) StartOver(c);
         _boundVersion = c.Version;
         _clipVersions = ClipVersions(c);
         _bound = true;
+    }
+
+    private void StartOver(AnimatorController c)
+    {
+        for (var i = 0; i < _values.Length; i++) _values[i] = c.Parameters[i].DefaultValue;
+        _state = c.DefaultState;
+        _time = 0f;
+        _blending = false;
+    }
+
+    /// <summary>Whether every part found at the last binding is still there (a destroyed one means binding again).</summary>
+    private bool PartsAlive()
+    {
+        var parts = _rig.Parts;
+        for (var i = 0; i < parts.Length; i++)
+            if (parts[i] is { } part && part.GameObject.IsDestroyed) return false;
+        return true;
     }
 
     private static int ClipVersions(AnimatorController c)

@@ -251,6 +251,7 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
         level?.OnInit();
         if (level != null && PoolControler.HasInstance)
             PoolControler.Instance.ReserveForLevel(level, Math.Min(BurgerControl.COUNT_POINT, 1 + burgerCount));
+        if (finishGame.IsAlive() && finishGame is Finish_1 queue) queue.Prepare(burgerCount);
     }
 
     // ---- dealing ingredients -------------------------------------------------------------------------

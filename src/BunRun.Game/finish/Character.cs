@@ -16,6 +16,13 @@ public sealed class Character : GameUnit
     /// <summary>It has received a burger.</summary>
     public bool isTakeBurger;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // Found once when the customer is made (a pool makes it at level start), not when first seated in play.
+        animator?.Rebind();
+    }
+
     protected override void OnEnable() => isTakeBurger = false;
 
     /// <summary>Sets the trigger <paramref name="anim"/>, unless this customer already has a burger.</summary>

@@ -47,6 +47,8 @@ public sealed class Finish_1 : FinishGame
 
     private Routine? m_Init;
     private readonly Action m_InitAction;
+    /// <summary>Rows made ahead by <see cref="Prepare"/>, hidden under <see cref="content"/> until <see cref="Init"/> puts them up.</summary>
+    private readonly List<Finish_1_TakeBurgerPoint> m_Ready = new(24);
 
     public Finish_1()
     {
@@ -85,6 +87,32 @@ public sealed class Finish_1 : FinishGame
         m_Init = levels.StartRoutine(levels.IEDelayAction(m_InitAction, INIT_DELAY));
     }
 
+    /// <summary>
+    /// Level start, once the level's spare burgers are counted: makes the rows and the customers that
+    /// <see cref="Init"/> will need, hidden, so the counter is put together from ready parts when its
+    /// timer runs out, which may be in the middle of play.
+    /// </summary>
+    public void Prepare(int spares)
+    {
+        if (takeBurger == null) return;
+        var rows = RowsFor(spares);
+        for (var i = m_Ready.Count - 1; i >= 0; i--)
+            if (!m_Ready[i].IsAlive()) m_Ready.RemoveAt(i);
+        var seats = 0;
+        while (m_Ready.Count < rows)
+        {
+            var row = World.Instantiate(takeBurger, content ?? Transform).GetComponent<Finish_1_TakeBurgerPoint>();
+            if (row == null) break;
+            row.GameObject.SetActive(false);
+            m_Ready.Add(row);
+        }
+        for (var i = 0; i < rows && i < m_Ready.Count; i++) seats += m_Ready[i].takeJumpBurger.Length;
+        // Each seat's customer is a fresh pick from the theme's range, so each of them may be asked for on every seat.
+        var (from, to) = CharacterRange(LevelManager.Instance.GetGameMode());
+        for (var k = from; k < Math.Max(to, from + 1); k++)
+            if (k < characters.Length) SimplePool.Reserve(characters[k], seats);
+    }
+
     /// <summary>Builds the counter for the level's spare burgers, shows it and seats the customers.</summary>
     public void Init()
     {
@@ -109,7 +137,7 @@ public sealed class Finish_1 : FinishGame
         for (var i = 0; i <= n; i++)
         {
             if (takeBurger == null) break;
-            var row = World.Instantiate(takeBurger, content ?? Transform).GetComponent<Finish_1_TakeBurgerPoint>();
+            var row = TakeReadyRow() ?? World.Instantiate(takeBurger, content ?? Transform).GetComponent<Finish_1_TakeBurgerPoint>();
             if (row == null) continue;
             row.Transform.LocalPosition = Vector3.UnitZ * (i * ROW_SPACE);
             takeBurgers.Add(row);
@@ -144,6 +172,20 @@ public sealed class Finish_1 : FinishGame
         m_Init = null;
         StopAll();
         GameObject.SetActive(false);
+    }
+
+    /// <summary>The first row made ahead and still there, shown; none when none is left.</summary>
+    private Finish_1_TakeBurgerPoint? TakeReadyRow()
+    {
+        while (m_Ready.Count > 0)
+        {
+            var row = m_Ready[0];
+            m_Ready.RemoveAt(0);
+            if (!row.IsAlive()) continue;
+            row.GameObject.SetActive(true);
+            return row;
+        }
+        return null;
     }
 
     /// <summary>The first seat still free takes the burger.</summary>

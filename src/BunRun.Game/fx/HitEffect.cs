@@ -47,9 +47,20 @@ public sealed class HitEffect : Component, IUpdatable
         {
             for (var i = 0; i < rendsCount; i++)
             {
-                var material = rends[i]?.SharedMaterial;
+                var r = rends[i];
+                var material = r?.SharedMaterial;
                 shareMaterial.Add(material);
                 baseEmission.Add(material?.GetColor(EMISSION_COLOR) ?? Color.Clear);
+                // The copy a flash draws with is made now, as the piece is made (a pool makes it at level
+                // start), and put aside at once: the renderer keeps it for the first hit.
+                if (r != null && material != null)
+                {
+                    // Given the flash's keyword and colour once, so its tables have room for them later.
+                    var copy = r.Material;
+                    copy?.EnableKeyword(EMISSION);
+                    copy?.SetColor(EMISSION_COLOR, Color.Clear);
+                    r.SharedMaterial = material;
+                }
             }
             var item = GetComponent<BurgerItem>();
             if (item != null) item.OnHurtAction += m_Play;

@@ -88,7 +88,8 @@ public partial class Burger : GameUnit, ILateUpdatable, ITriggerEnterHandler
     // The pieces' own hit listeners, in the order they joined. Kept in a list rather than added to
     // OnHurtAction: combining a delegate copies its whole list, once for every piece a burger takes.
     private readonly List<Action<bool>> m_PieceHurt = new(MAX_POINT + 8);
-    public readonly List<BurgerItemFill> burgerFills = new(32);
+    // Room for the tallest stack there can be, so taking a piece never grows the list in play.
+    public readonly List<BurgerItemFill> burgerFills = new(MAX_POINT);
     public int fillCount;
     public readonly CounterTime counterTime = new();
     /// <summary>Burning hits taken since set-up.</summary>

@@ -48,6 +48,9 @@ public sealed class BurgerTop : BurgerItem
     {
         base.Awake();
         OnHurtAction += m_OnHurt;
+        // A decoration joins the model's children when it is put on.
+        var holder = child ?? tf;
+        holder.EnsureChildCapacity(holder.ChildCount + 1);
     }
 
     protected override void OnEnable()
@@ -61,7 +64,8 @@ public sealed class BurgerTop : BurgerItem
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (decorItem.IsAlive()) World.Destroy(decorItem!.GameObject);
+        // Back to its pool; it waits hidden under this top until a top takes it again.
+        if (decorItem.IsAlive()) SimplePool.Despawn(decorItem);
         decorItem = null;
         burn = 0;
     }
@@ -90,15 +94,18 @@ public sealed class BurgerTop : BurgerItem
     public void AddDecor(DecorItem item)
     {
         decorItemType = item;
-        if (decorItem.IsAlive()) return;
+        if (decorItem.IsAlive() && decorItem!.GameObject.ActiveSelf) return;
         decorItem = null;
         var i = (int)item;
         var template = i >= 0 && i < decorItems.Length ? decorItems[i] : null;
         if (template == null) return;
-        var go = World.Instantiate(template, child ?? tf);
-        go.Transform.LocalPosition = decorOffset;
-        go.Transform.LocalRotation = Quaternion.Identity;
-        decorItem = go.GetComponent<BurgerItem>() ?? go.AddComponent<BurgerItem>();
+        var piece = SimplePool.Spawn<BurgerItem>(template);
+        if (piece == null) return;
+        var parent = child ?? tf;
+        if (piece.Transform.Parent != parent) piece.Transform.SetParent(parent, false);
+        piece.Transform.LocalPosition = decorOffset;
+        piece.Transform.LocalRotation = Quaternion.Identity;
+        decorItem = piece;
         var fork = item == DecorItem.Fork;
         SetEmoji(fork ? BurgerEmoji.State.Cry : BurgerEmoji.State.Heart);
         SoundManager.Instance.PlayFx(fork ? FxID.Fork : FxID.NewDecor);

@@ -32,6 +32,10 @@ public sealed class AddDecor : Component, ITriggerEnterHandler
             }
         }
         TrackContact.PlaceOnGround(Transform, 0f, "Door Error ");
+        // Every burger of the column may take one; they come from the decorations' pool.
+        var decor = (int)decorItem;
+        if (decor >= 0 && decor < decorItems.Length && LevelManager.HasInstance)
+            SimplePool.Reserve(decorItems[decor], Math.Min(BurgerControl.COUNT_POINT, 1 + LevelManager.Instance.burgerCount));
     }
 
     public void OnTriggerEnter(Collider other)

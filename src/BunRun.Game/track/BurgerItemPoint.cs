@@ -22,6 +22,9 @@ public sealed class BurgerItemPoint : Component, ITriggerEnterHandler, IUpdatabl
 
     /// <summary>The model copy shown over the pad; not pooled.</summary>
     private GameObject? _model;
+    /// <summary>A hidden copy made while the level was built, for the kind a gate will fill the point with.</summary>
+    private GameObject? _ready;
+    private BurgerItemType _readyType;
     private Vector3 _headRest;
 
     public GameObject? Model => _model;
@@ -49,6 +52,19 @@ public sealed class BurgerItemPoint : Component, ITriggerEnterHandler, IUpdatabl
         ShowItem();
     }
 
+    /// <summary>
+    /// Level start, for a point that a gate fills: builds the model of <paramref name="type"/> now, hidden,
+    /// so passing the gate only shows it instead of building it in the middle of play.
+    /// </summary>
+    public void Prepare(BurgerItemType type)
+    {
+        if (_ready.IsAlive() && _readyType == type) return;
+        if (_ready.IsAlive()) World.Destroy(_ready);
+        _ready = Build(type);
+        _readyType = type;
+        _ready?.SetActive(false);
+    }
+
     /// <summary>Authoring: one unit above the ground below.</summary>
     public void CheckGround() => TrackContact.PlaceOnGround(Transform, 1f, "BurgerPoint Error ");
 
@@ -56,14 +72,27 @@ public sealed class BurgerItemPoint : Component, ITriggerEnterHandler, IUpdatabl
     {
         if (_model.IsAlive()) World.Destroy(_model);
         _model = null;
-        var template = PoolControler.Instance.burgerItemData?.GetItemInMap(itemType);
-        if (template == null) return;
-        _model = World.Instantiate(template, head ?? Transform);
-        _model.Transform.LocalPosition = Vector3.Zero;
-        _model.Transform.LocalRotation = Quaternion.Identity;
-        var fill = _model.GetComponent<BurgerItemFill>();
+        if (_ready.IsAlive() && _readyType == itemType)
+        {
+            _model = _ready;
+            _ready = null;
+            _model!.SetActive(true);
+            return;
+        }
+        _model = Build(itemType);
+    }
+
+    private GameObject? Build(BurgerItemType type)
+    {
+        var template = PoolControler.Instance.burgerItemData?.GetItemInMap(type);
+        if (template == null) return null;
+        var model = World.Instantiate(template, head ?? Transform);
+        model.Transform.LocalPosition = Vector3.Zero;
+        model.Transform.LocalRotation = Quaternion.Identity;
+        var fill = model.GetComponent<BurgerItemFill>();
         // Every ingredient of a level lies the same way.
         if (fill?.child != null) fill.child.LocalRotation = LevelManager.DirectItem;
+        return model;
     }
 
     public void Update()

@@ -76,11 +76,20 @@ public sealed class DoorBurgerItem : Component, ITriggerEnterHandler, IUpdatable
     public void OnInit()
     {
         var mode = LevelManager.Instance.GetGameMode();
-        if (mode is not (GameMode.Candy or GameMode.Rotten)) return;
+        IsRemoved = mode is GameMode.Candy or GameMode.Rotten;
+        if (!IsRemoved)
+        {
+            for (var i = 0; i < burgerItemPoints.Length; i++)
+                if (burgerItemPoints[i].IsAlive()) burgerItemPoints[i].Prepare(itemType);
+            return;
+        }
         for (var i = 0; i < burgerItemPoints.Length; i++)
             if (burgerItemPoints[i].IsAlive()) burgerItemPoints[i].OnInit();
         World.Destroy(GameObject);
     }
+
+    /// <summary>Set by <see cref="OnInit"/> when the level's theme takes the gate away and its points deal their own kinds.</summary>
+    public bool IsRemoved { get; private set; }
 
     public void Spawn()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using BunRun.Engine;
 
@@ -23,9 +22,16 @@ public sealed class Obst_Rolling : Component, ITriggerEnterHandler, IUpdatable
     public Transform? model;
     public float radius = 0.8f;
 
+    // The launch's two timed steps run from the update rather than as a routine, which would be garbage
+    // made in the middle of play: 1 while waiting to drop the stage, 2 while waiting to go, 0 otherwise.
+    private int m_Step;
+    private double m_Waited;
+    private int m_LaunchFrame = -1;
+
     protected override void OnEnable()
     {
         active = false;
+        m_Step = 0;
         if (rigidbody != null) rigidbody.Velocity = Vector3.Zero;
     }
 
@@ -36,19 +42,32 @@ public sealed class Obst_Rolling : Component, ITriggerEnterHandler, IUpdatable
         if (burger == null || !burger.IsCollected) return;
         active = true;
         rigidbody?.AddForce(-Vector3.UnitZ * LAUNCH_SPEED, ForceMode.VelocityChange);
-        StartRoutine(IELaunch());
-    }
-
-    private IEnumerator IELaunch()
-    {
-        yield return Cache.GetWFS(STAGE_TIME);
-        stage?.SetActive(false);
-        yield return Cache.GetWFS(ALIVE_TIME);
-        GameObject.SetActive(false);
+        m_Step = 1;
+        m_Waited = 0;
+        m_LaunchFrame = World.Time.FrameCount;
     }
 
     public void Update()
     {
+        if (m_Step > 0 && World.Time.FrameCount != m_LaunchFrame)
+        {
+            m_Waited += World.Time.DeltaTime;
+            // Due as a timed wait is: within a hair of its time, for sums of 0.02 steps.
+            if (m_Step == 1 && m_Waited + 1e-5 >= STAGE_TIME)
+            {
+                m_Step = 2;
+                m_Waited = 0;
+                m_LaunchFrame = World.Time.FrameCount;
+                stage?.SetActive(false);
+            }
+            else if (m_Step == 2 && m_Waited + 1e-5 >= ALIVE_TIME)
+            {
+                m_Step = 0;
+                GameObject.SetActive(false);
+                return;
+            }
+        }
+
         if (model == null || rigidbody == null) return;
         // Rolls without slipping: the turn follows the distance travelled.
         var vz = rigidbody.Velocity.Z;

@@ -32,6 +32,10 @@ public sealed class Canvas_Static : Singleton<Canvas_Static>
     public UIProgress? progress;
 
     private bool m_Started;
+    /// <summary>Cash total labels made ahead for the flights in the air, by the total.</summary>
+    private readonly Dictionary<int, string> m_CashLabels = new();
+    /// <summary>Cash in the air, not yet in the saved total.</summary>
+    private int m_CashComing;
 
     protected override void Awake()
     {
@@ -57,7 +61,8 @@ public sealed class Canvas_Static : Singleton<Canvas_Static>
     public void UpdateCashUI()
     {
         var data = Data;
-        if (cashTxt != null && data != null) cashTxt.Value = data.Cash.ToString(CultureInfo.InvariantCulture);
+        if (cashTxt == null || data == null) return;
+        cashTxt.Value = m_CashLabels.TryGetValue(data.Cash, out var label) ? label : data.Cash.ToString(CultureInfo.InvariantCulture);
     }
 
     public void UpdateLevelUI()
@@ -90,10 +95,21 @@ public sealed class Canvas_Static : Singleton<Canvas_Static>
         if (!m_Started) Start();
         var cashUnit = cash / amount;
         var mod = cash % amount;
+        // The totals this flight will show, written now (on the result screen) rather than as its icons
+        // land, which is in the first second of the next level's play.
+        if (m_InFlight == 0) { m_CashLabels.Clear(); m_CashComing = 0; }
+        var total = (Data?.Cash ?? 0) + m_CashComing + mod;
+        for (var i = 0; i < amount; i++)
+        {
+            total += cashUnit;
+            m_CashLabels.TryAdd(total, total.ToString(CultureInfo.InvariantCulture));
+        }
+        m_CashComing += cash;
         m_InFlight += amount;
         void Land()
         {
             m_InFlight--;
+            m_CashComing -= cashUnit + mod;
             var data = Data;
             if (data != null) data.SetIntData(UserData.Key_Cash, ref data.Cash, data.Cash + cashUnit + mod);
             mod = 0;

@@ -24,6 +24,8 @@ public sealed class UICashFly : Component
     protected override void Awake()
     {
         tf = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        // The pause of the flight is a cached wait: made with the icon rather than as the first cash lands.
+        Cache.GetWFS(WAIT_TIME);
     }
 
     /// <summary>The icon's place on the overlay.</summary>

@@ -60,6 +60,22 @@ public static class ParticlePool
         pool.Play(pos, rot, tint);
     }
 
+    /// <summary>
+    /// Makes sure the template's ring holds at least <paramref name="count"/> instances (making its pool
+    /// if needed), so that many effects can overlap without one being made in the middle of play.
+    /// </summary>
+    public static void Reserve(Prefab? template, int count)
+    {
+        if (template == null || count <= 0) return;
+        Sync();
+        if (!pools.TryGetValue(template.InstanceId, out var pool))
+        {
+            Init(template, Math.Max(ON_DEMAND_SIZE, count), NewHolder(template.Name));
+            return;
+        }
+        pool.Grow(count);
+    }
+
     /// <summary>Destroys the pool's instances now and forgets the pool.</summary>
     public static void Release(Prefab? template)
     {
@@ -135,6 +151,19 @@ public static class ParticlePool
             // A tinted play changes the copy's colour; an untinted one puts the template's back.
             effect.StartColor = tint ?? templateColor;
             effect.Play();
+        }
+
+        /// <summary>Adds stopped instances to the ring, after the one used last, until it holds <paramref name="count"/>.</summary>
+        internal void Grow(int count)
+        {
+            while (inactive.Count < count)
+            {
+                var fresh = Create();
+                if (fresh == null) return;
+                // Behind the cursor's next slot, so the ring's order of use goes on as before.
+                var at = inactive.Count == 0 ? 0 : index + 1;
+                inactive.Insert(Math.Min(at, inactive.Count), fresh);
+            }
         }
 
         /// <summary>Destroys every instance now.</summary>

@@ -276,8 +276,14 @@ public static class SimplePool
                 return null;
             }
             pools.TryAdd(unit.InstanceId, this);
+            // Room in both lists for every copy made, so handing them out and taking them back never grows them.
+            m_Made++;
+            inactive.EnsureCapacity(m_Made);
+            active?.EnsureCapacity(m_Made);
             return unit;
         }
+
+        private int m_Made;
 
         private static void DestroyNow(GameUnit unit)
         {
