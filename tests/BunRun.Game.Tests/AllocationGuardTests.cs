@@ -21,6 +21,9 @@ public class AllocationGuardTests
     {
         using var rig = new MainSceneRig(0, 0, WithoutGates("Level_7.json"), WithoutGates("Level_5.json"));
         var bot = new AutoPlayer(rig.World);
+        // A pick-up burst takes its ingredient's colour, worked out once per ingredient the first time it is
+        // met; the second play may be dealt an ingredient the first never touched, so every colour is known first.
+        foreach (var type in Enum.GetValues<BurgerItemType>()) BurgerArt.PieceColor(type);
         PlayThrough(rig, bot, levelIndex, null);
         var perFrame = new List<long>();
         PlayThrough(rig, bot, levelIndex, perFrame);
