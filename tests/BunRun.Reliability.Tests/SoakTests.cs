@@ -64,6 +64,10 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Equal(run.ExpectedCash, data.Cash);
         Assert.Equal(run.ExpectedCash, prefs.GetInt("Cash"));
         Assert.Equal(Math.Min(SaveRules.PROGRESS_MAX, run.Wins), data.progressItem);
+        // The whole game is exercised: every shipped level is won once and the random replays past the last follow.
+        var shipped = LevelManager.Instance.levels.Count;
+        if (levels >= 2 * shipped)
+            Assert.True(run.Wins > shipped, $"only {run.Wins} of {run.Results} levels were won: the replays past level {shipped} were never reached");
         Assert.Null(SaveRules.Read(run.World.Prefs.FilePath).Problem);
 
         var first = samples[baseline];
