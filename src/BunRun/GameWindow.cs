@@ -54,6 +54,7 @@ public static partial class GameWindow
     public static bool Open(int width, int height, bool verbose, bool hidden = false)
     {
         if (!HasDisplay()) return false;
+        GlExtras.Forget();
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (hidden ? ConfigFlags.HiddenWindow : 0);
         Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
@@ -74,5 +75,6 @@ public static partial class GameWindow
     public static void Close()
     {
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        GlExtras.Forget();
     }
 }

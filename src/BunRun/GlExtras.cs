@@ -38,6 +38,16 @@ public static unsafe class GlExtras
         }
     }
 
+    /// <summary>
+    /// Drops the looked-up functions. A closed window may take the GL library's dispatch with it, and the
+    /// next window's may sit elsewhere: a pointer kept from before would jump into freed code.
+    /// </summary>
+    public static void Forget()
+    {
+        s_resolved = false;
+        s_available = false;
+    }
+
     private static void Resolve()
     {
         s_resolved = true;
