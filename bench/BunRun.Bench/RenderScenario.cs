@@ -18,17 +18,58 @@ public static class RenderScenario
     public const int TypicalLevel = 2;
     private const int Warm = 120, Frames = 900;
 
+    /// <summary>
+    /// Times every pass of each frame apart (the GL waited for at each pass's end) and reports them as
+    /// figures of their own. The waits serialise the frame, so the whole-frame figures of such a run
+    /// are higher than an ordinary run's.
+    /// </summary>
+    public static bool Passes { get; set; }
+
+    private static readonly List<double>[] s_passMs = NewPassLists();
+
+    private static List<double>[] NewPassLists()
+    {
+        var lists = new List<double>[FrameProfile.PassCount];
+        for (var i = 0; i < lists.Length; i++) lists[i] = new List<double>(Frames);
+        return lists;
+    }
+
+    private static void ClearPasses()
+    {
+        foreach (var l in s_passMs) l.Clear();
+    }
+
+    private static void KeepPasses()
+    {
+        if (!Passes) return;
+        var ms = FrameProfile.Ms;
+        for (var i = 0; i < ms.Length; i++) s_passMs[i].Add(ms[i]);
+    }
+
+    private static void AddPasses(ScenarioResult result, string prefix)
+    {
+        if (!Passes) return;
+        for (var i = 0; i < FrameProfile.PassCount; i++)
+            result.Add(Figure.Of($"{prefix}_{((FrameProfile.Pass)i).ToString().ToLowerInvariant()}_ms", s_passMs[i], "ms"));
+    }
+
     public static ScenarioResult Run()
     {
         if (!GameWindow.HasDisplay()) return ScenarioResult.Skip("render", "no display (run it under a display server, e.g. xvfb-run)");
         if (!GameWindow.Open(Width, Height, verbose: false)) return ScenarioResult.Skip("render", "no window could be opened");
         var result = new ScenarioResult("render");
+        FrameProfile.Enabled = Passes;
         try
         {
             using var fonts = FontSet.Load();
+            var samples = FrameProfile.Samples();
             var floor = Floor();
+            ClearPasses();
             var typical = Typical(fonts, out var typicalCalls, out var typicalTris, out var typicalInfo);
+            AddPasses(result, "typical");
+            ClearPasses();
             var worst = Worst(fonts, out var worstCalls, out var worstTris, out var worstInfo);
+            AddPasses(result, "worst");
             var floorMedian = Figure.Of("floor_ms", floor, "ms");
             result.Add(floorMedian);
             result.Add(Figure.Of("typical_ms", typical, "ms"));
@@ -42,13 +83,15 @@ public static class RenderScenario
             result.Add(Figure.Of("worst_draw_calls", worstCalls, "count"));
             result.Add(Figure.Of("typical_triangles", typicalTris, "count"));
             result.Add(Figure.Of("worst_triangles", worstTris, "count"));
-            result.Notes.Add($"GL: {GlInfo()}; {Width}x{Height}, unthrottled; ratios are to the floor's median");
+            result.Notes.Add($"GL: {GlInfo()}; {Width}x{Height}, {(samples > 1 ? samples + " samples a pixel" : "no multisampling")}, unthrottled; ratios are to the floor's median");
+            if (Passes) result.Notes.Add("passes timed apart: the GL was waited for at the end of each pass, so these frame times are higher than an ordinary run's");
             result.Notes.Add(typicalInfo);
             result.Notes.Add(worstInfo);
             result.Notes.Add("draw_calls: the 3D scene's GPU draws (instanced mesh groups, cut pieces, shadows, particles); both cases together");
         }
         finally
         {
+            FrameProfile.Enabled = false;
             GameWindow.Close();
         }
         return result;
@@ -121,6 +164,7 @@ public static class RenderScenario
             var t = Frame(rig.World, view);
             if (!inPlay || played <= Warm) continue;
             ms.Add(t);
+            KeepPasses();
             calls.Add(view.Scene.DrawCalls);
             triangles.Add(view.Scene.Triangles);
             frames++;
@@ -147,6 +191,7 @@ public static class RenderScenario
                 if (!inPlay) { i--; continue; }
                 if (i < Warm) continue;
                 ms.Add(t);
+                KeepPasses();
                 calls.Add(view.Scene.DrawCalls);
                 triangles.Add(view.Scene.Triangles);
             }
@@ -162,12 +207,15 @@ public static class RenderScenario
     /// <summary>One whole frame as the app runs it: step, UI layout, drawing, present. Returns its milliseconds.</summary>
     private static double Frame(World world, GameView view)
     {
+        FrameProfile.Start();
         var t0 = Stopwatch.GetTimestamp();
         world.Step();
         world.UI.BuildDrawList();
+        FrameProfile.Mark(FrameProfile.Pass.Step);
         Raylib.BeginDrawing();
         view.Draw(new ViewRect(0, 0, Width, Height), Width, Height, Width, Height);
         Raylib.EndDrawing();
+        FrameProfile.Mark(FrameProfile.Pass.Present);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 }

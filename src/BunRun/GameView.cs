@@ -68,9 +68,11 @@ public sealed class GameView : IDisposable
         else
         {
             DrawSky(cam, x, y, w, h);
+            FrameProfile.Mark(FrameProfile.Pass.Sky);
             Scene.Draw(cam, x, y, w, h, targetWidth, targetHeight);
         }
         UI.Draw(x, y, w, h, targetHeight, scissored);
+        FrameProfile.Mark(FrameProfile.Pass.UI);
     }
 
     private const int SkyBands = 24;
@@ -80,12 +82,20 @@ public sealed class GameView : IDisposable
     /// the top colour overhead, so a camera looking down still sees a horizon that matches the fog. The
     /// bands are blended linearly, so one of their edges sits on the horizon row itself: below it the
     /// sky is exactly the colour far fogged ground ends in, and no seam shows where the ground stops.
+    /// Everything at or below the horizon is that one colour, so the view is cleared to it (a clear
+    /// costs next to nothing even in a software rasteriser) and only the bands above it are painted,
+    /// opaque, without blending.
     /// </summary>
     private void DrawSky(Camera cam, int x, int y, int w, int h)
     {
         var rw = _world.Rendering;
         var top = Palette.ToRaylib(rw.SkyTop);
         var bottom = Palette.ToRaylib(rw.SkyBottom);
+        Rlgl.DrawRenderBatchActive();
+        // The clear keeps to the scissor the view is drawn in (or to the whole offscreen target).
+        Rlgl.ClearColor(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableColorBlend();
         var rot = cam.Transform.Rotation;
         var tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         var horizon = HorizonRow(rot, tanY);
@@ -97,24 +107,29 @@ public sealed class GameView : IDisposable
             if (horizon < ny0 && horizon > ny1)
             {
                 var at = SkyColor(rot, tanY, horizon, top, bottom);
-                SkyBand(x, y, w, h, ny0, horizon, prev, at);
+                SkyBand(x, y, w, h, ny0, horizon, prev, at, bottom);
                 prev = at;
                 ny0 = horizon;
             }
             var next = SkyColor(rot, tanY, ny1, top, bottom);
-            SkyBand(x, y, w, h, ny0, ny1, prev, next);
+            SkyBand(x, y, w, h, ny0, ny1, prev, next, bottom);
             prev = next;
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>A band of the view between two rows (ny: +1 top, −1 bottom), blended from its top colour to its bottom one.</summary>
-    private static void SkyBand(int x, int y, int w, int h, float ny0, float ny1, Raylib_cs.Color upper, Raylib_cs.Color lower)
+    private static void SkyBand(int x, int y, int w, int h, float ny0, float ny1, Raylib_cs.Color upper, Raylib_cs.Color lower, Raylib_cs.Color cleared)
     {
+        if (Same(upper, cleared) && Same(lower, cleared)) return;
         var y0 = y + h * (1f - ny0) * 0.5f;
         var y1 = y + h * (1f - ny1) * 0.5f;
         // Corners go top left, bottom left, bottom right, top right: each band's top edge in one colour.
         Raylib.DrawRectangleGradientEx(new Rectangle(x, y0, w, y1 - y0 + 0.5f), upper, lower, lower, upper);
     }
+
+    private static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>The row (ny) whose view ray is level, or NaN when the camera is rolled so far no row is.</summary>
     internal static float HorizonRow(Quaternion camRotation, float tanY)

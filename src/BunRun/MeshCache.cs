@@ -10,13 +10,25 @@ namespace BunRun.App;
 /// changes. A mesh with more vertices than 16-bit indices can reach is split into parts. Meshes no
 /// renderer has drawn for a while are released, so meshes the game throws away do not pile up.
 /// Triangles are uploaded with their winding reversed, because the renderer mirrors Z to go from the
-/// engine's left-handed world to OpenGL's right-handed one.
+/// engine's left-handed world to OpenGL's right-handed one. Long meshes are uploaded sorted into
+/// slices along their length; coarser copies of a mesh are made the first time one is asked for.
 /// </summary>
 public sealed class MeshCache : IDisposable
 {
     private const int MaxPartVertices = ushort.MaxValue;
     /// <summary>Frames without a draw after which a mesh's GPU copy is let go.</summary>
     public const int EvictAfterFrames = 600;
+    /// <summary>Grid cells along the longest side of each coarser copy, finest first (level 1, 2, 3).</summary>
+    public static readonly int[] LodGrids = [16, 8, 4];
+    /// <summary>Meshes with fewer triangles are always drawn whole.</summary>
+    public const int LodMinTriangles = 120;
+    /// <summary>A coarser copy is kept only if it has at most this share of the next finer one's triangles.</summary>
+    public const float LodKeepAtMost = 0.7f;
+    /// <summary>Meshes of at least this many triangles that run long along one axis are drawn by slices.</summary>
+    public const int ChunkMinTriangles = 1024;
+    public const int MaxChunks = 48;
+    /// <summary>The shortest slice, in world units.</summary>
+    public const float ChunkMinLength = 6f;
 
     private readonly Dictionary<EMesh, GpuMesh> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EMesh> _evict = new();
@@ -40,6 +52,7 @@ public sealed class MeshCache : IDisposable
         if (e.Version != mesh.Version)
         {
             Release(e);
+            ReleaseLods(e);
             Upload(mesh, e);
             e.Version = mesh.Version;
         }
@@ -56,10 +69,51 @@ public sealed class MeshCache : IDisposable
             if (frame - kv.Value.LastUsedFrame > EvictAfterFrames) _evict.Add(kv.Key);
         for (var i = 0; i < _evict.Count; i++)
         {
+            ReleaseLods(_entries[_evict[i]]);
             Release(_entries[_evict[i]]);
             _entries.Remove(_evict[i]);
         }
         _evict.Clear();
+    }
+
+    /// <summary>
+    /// The copy of a resolved mesh to draw at detail <paramref name="level"/> (0: whole; 1 to 3 ever
+    /// coarser), or the finest level that exists below it. Each copy is made the first time it is asked for.
+    /// </summary>
+    public GpuMesh Lod(EMesh mesh, GpuMesh full, int level)
+    {
+        if (level <= 0 || full.Triangles < LodMinTriangles) return full;
+        level = Math.Min(level, LodGrids.Length);
+        full.Lods ??= new GpuMesh?[LodGrids.Length];
+        for (var l = 1; l <= level; l++)
+        {
+            if ((full.LodsTried & (1 << l)) != 0) continue;
+            full.LodsTried |= 1 << l;
+            var finer = l == 1 ? full.Triangles : FinestBelow(full, l - 1).Triangles;
+            var simple = MeshLod.Simplify(mesh, LodGrids[l - 1], (int)(finer * LodKeepAtMost));
+            if (simple == null) continue;
+            var lod = new GpuMesh();
+            Upload(simple, lod);
+            full.Lods[l - 1] = lod;
+        }
+        return FinestBelow(full, level);
+    }
+
+    /// <summary>The coarsest copy at or finer than <paramref name="level"/> (the whole mesh at worst).</summary>
+    private static GpuMesh FinestBelow(GpuMesh full, int level)
+    {
+        for (var l = level; l >= 1; l--)
+            if (full.Lods![l - 1] is { } lod) return lod;
+        return full;
+    }
+
+    private static void ReleaseLods(GpuMesh e)
+    {
+        if (e.Lods == null) return;
+        for (var i = 0; i < e.Lods.Length; i++)
+            if (e.Lods[i] is { } lod) Release(lod);
+        e.Lods = null;
+        e.LodsTried = 0;
     }
 
     private void Upload(EMesh mesh, GpuMesh e)
@@ -70,8 +124,10 @@ public sealed class MeshCache : IDisposable
         e.Triangles = 0;
         if (idx.Length < 3 || verts.Length == 0) { e.PartCount = 0; return; }
         e.Triangles = idx.Length / 3;
+        e.Chunks = null;
         if (verts.Length <= MaxPartVertices)
         {
+            if (e.Triangles >= ChunkMinTriangles) idx = Slice(mesh, idx, out e.Chunks);
             EnsureParts(e, 1);
             e.PartArray[0] = Build(mesh, idx, 0, idx.Length, null, verts.Length);
             e.PartCount = 1;
@@ -110,6 +166,62 @@ public sealed class MeshCache : IDisposable
         }
         e.PartCount = count;
     }
+
+    /// <summary>
+    /// A big mesh spread out along one axis (the scenery, the ground, the water run the length of a
+    /// level) has its triangles sorted into slices along that axis, each with a bounding sphere, so
+    /// the renderer can draw only the run of slices in view. Returns the triangles in slice order.
+    /// </summary>
+    public static int[] Slice(EMesh mesh, int[] idx, out MeshChunk[]? chunks)
+    {
+        chunks = null;
+        var size = mesh.BoundsMax - mesh.BoundsMin;
+        var axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+        var length = axis == 0 ? size.X : axis == 1 ? size.Y : size.Z;
+        var across = axis == 0 ? MathF.Max(size.Y, size.Z) : axis == 1 ? MathF.Max(size.X, size.Z) : MathF.Max(size.X, size.Y);
+        // Only worth it when a slice is small next to the whole: long meshes.
+        var count = Math.Min(MaxChunks, (int)(length / Math.Max(across * 0.25f, ChunkMinLength)));
+        if (count < 4) return idx;
+        var verts = mesh.Vertices;
+        var min = Get(mesh.BoundsMin, axis);
+        var tris = idx.Length / 3;
+        var chunkOf = new int[tris];
+        var perChunk = new int[count];
+        for (var t = 0; t < tris; t++)
+        {
+            var c = (Get(verts[idx[3 * t]], axis) + Get(verts[idx[3 * t + 1]], axis) + Get(verts[idx[3 * t + 2]], axis)) / 3f;
+            var k = Math.Clamp((int)((c - min) / length * count), 0, count - 1);
+            chunkOf[t] = k;
+            perChunk[k]++;
+        }
+        var first = new int[count];
+        for (var k = 1; k < count; k++) first[k] = first[k - 1] + perChunk[k - 1] * 3;
+        var cursor = (int[])first.Clone();
+        var lo = new Vector3[count];
+        var hi = new Vector3[count];
+        Array.Fill(lo, new Vector3(float.MaxValue));
+        Array.Fill(hi, new Vector3(float.MinValue));
+        var sorted = new int[idx.Length];
+        for (var t = 0; t < tris; t++)
+        {
+            var k = chunkOf[t];
+            for (var j = 0; j < 3; j++)
+            {
+                var v = idx[3 * t + j];
+                sorted[cursor[k]++] = v;
+                lo[k] = Vector3.Min(lo[k], verts[v]);
+                hi[k] = Vector3.Max(hi[k], verts[v]);
+            }
+        }
+        chunks = new MeshChunk[count];
+        for (var k = 0; k < count; k++)
+            chunks[k] = perChunk[k] == 0
+                ? new MeshChunk(first[k], 0, Vector3.Zero, -1f)
+                : new MeshChunk(first[k], perChunk[k] * 3, (lo[k] + hi[k]) * 0.5f, (hi[k] - lo[k]).Length() * 0.5f);
+        return sorted;
+    }
+
+    private static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     private static void EnsureParts(GpuMesh e, int n)
     {
@@ -151,6 +263,7 @@ public sealed class MeshCache : IDisposable
 
     private static void Release(GpuMesh e)
     {
+        e.Chunks = null;
         for (var i = 0; i < e.PartCount; i++) Raylib.UnloadMesh(e.PartArray[i]);
         e.PartCount = 0;
         e.Triangles = 0;
@@ -158,10 +271,17 @@ public sealed class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var kv in _entries) Release(kv.Value);
+        foreach (var kv in _entries)
+        {
+            ReleaseLods(kv.Value);
+            Release(kv.Value);
+        }
         _entries.Clear();
     }
 }
+
+/// <summary>A slice of a long mesh: its indices [First, First + Count) and a sphere round it (radius −1 when empty).</summary>
+public readonly record struct MeshChunk(int First, int Count, Vector3 Center, float Radius);
 
 /// <summary>
 /// One mesh as the GPU holds it: one part, or several for a mesh too big for 16-bit indices. The
@@ -176,6 +296,11 @@ public sealed class GpuMesh
     /// <summary>The draw pass that last put this mesh in a batch, and that batch's index.</summary>
     internal int BatchPass = -1;
     internal int Batch;
+    /// <summary>Slices of a long mesh in order along its axis (null: drawn whole), see <see cref="MeshCache"/>.</summary>
+    internal MeshChunk[]? Chunks;
+    /// <summary>Coarser copies by level (index 0: level 1), made on demand; which levels were tried, as bits.</summary>
+    internal GpuMesh?[]? Lods;
+    internal int LodsTried;
 
     public ReadOnlySpan<RMesh> Parts => new(PartArray, 0, PartCount);
     /// <summary>Triangles over all parts.</summary>

@@ -17,6 +17,13 @@ namespace BunRun.App;
 /// draw. Surfaces cut by a clipping plane are drawn one by one, since the plane is the material's own.
 /// Order: opaque groups, cut surfaces, blob shadows, transparent surfaces from far to near (runs of one
 /// mesh still drawn together) without depth writes, then particles.
+///
+/// In a software rasteriser every triangle and every shaded pixel is CPU time, so the renderer sends
+/// as little as it can without changing the picture: what lies wholly in the fog is left out (it would
+/// come out in the sky's colour over the sky), long meshes are drawn only by their slices in view
+/// (see <see cref="MeshCache"/>), meshes small on screen are drawn from coarser copies
+/// (<see cref="MeshLod"/>), and opaque groups and the copies inside each go near to far, so hidden
+/// pixels fail the depth test before they are shaded.
 /// </summary>
 public sealed unsafe class Renderer3D : IDisposable
 {
@@ -38,10 +45,22 @@ public sealed unsafe class Renderer3D : IDisposable
     private EMaterial?[] _seenMaterial = new EMaterial?[256];
     private int[] _seenKind = new int[256];
     private float[] _seenDepth = new float[256];
+    // For a mesh drawn by slices, the run of its indices in view (count −1: the whole mesh).
+    private int[] _seenIndexFirst = new int[256];
+    private int[] _seenIndexCount = new int[256];
 
     private GpuMesh?[] _batchMesh = new GpuMesh?[64];
     private int[] _batchStart = new int[64];
     private int[] _batchCount = new int[64];
+    // Per batch: the nearest of its instances; and scratch for putting the batches in that order.
+    private float[] _batchDepth = new float[64];
+    private float[] _batchKeys = new float[64];
+    private int[] _batchOrder = new int[64];
+    private int[] _batchRank = new int[64];
+    private GpuMesh?[] _batchMeshSorted = new GpuMesh?[64];
+    private int[] _batchCountSorted = new int[64];
+    private float[] _opaqueKeys = new float[256];
+    private int[] _opaqueSlots = new int[256];
 
     // Instance data in draw order, and for the ones drawn outside batches which renderer they came from.
     private SurfaceInstance[] _upload = new SurfaceInstance[256];
@@ -68,6 +87,15 @@ public sealed unsafe class Renderer3D : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Triangles the last frame's 3D scene sent to the GPU, every instance counted.</summary>
     public int Triangles { get; private set; }
+    /// <summary>
+    /// Pixels a cell of a coarser copy may span. The copies follow round surfaces closely (a chord of
+    /// a few pixels strays far less than a pixel from the curve); what goes is detail finer than a cell.
+    /// </summary>
+    public const float LodCellPixels = 2.5f;
+    /// <summary>Whether meshes small on screen are drawn from their coarser copies.</summary>
+    public bool LodEnabled { get; set; } = true;
+    /// <summary>Renderers drawn from a coarser copy in the last frame.</summary>
+    public int CoarserLastFrame { get; private set; }
     /// <summary>Mesh groups drawn instanced in the last frame.</summary>
     public int Batches { get; private set; }
 
@@ -111,11 +139,12 @@ public sealed unsafe class Renderer3D : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         var lighting = Lighting(rw, eye, ct);
-        var n = Gather(rw, pass, camPos, Quaternion.Inverse(camRot), near, far, tanX, tanY, out var batches, out var transparent);
+        var n = Gather(rw, pass, camPos, Quaternion.Inverse(camRot), near, far, tanX, tanY, FogLimit(rw), height * 0.5f / tanY, out var batches, out var transparent);
         DrawCalls = 0;
         Triangles = 0;
         Batches = batches;
         DrawnLastFrame = n;
+        FrameProfile.Mark(FrameProfile.Pass.Gather);
 
         if (_shader.IsCustom) DrawInstanced(rw, n, batches, transparent, lighting);
         else DrawFallback(n, transparent);
@@ -136,6 +165,13 @@ public sealed unsafe class Renderer3D : IDisposable
         // 2D drawing is free of culling, so shapes and text never vanish for their winding.
         Rlgl.DisableBackfaceCulling();
     }
+
+    /// <summary>
+    /// The distance from the eye beyond which the surface shader's fog is complete (infinite without
+    /// fog); it follows the shader's own formula.
+    /// </summary>
+    public static float FogLimit(RenderWorld rw)
+        => rw.FogStart > 0f ? MathF.Max(rw.FogEnd, rw.FogStart + 0.001f) : float.PositiveInfinity;
 
     private static FrameLighting Lighting(RenderWorld rw, Vector3 eye, BunRun.Engine.Transform camera)
     {
@@ -167,13 +203,14 @@ public sealed unsafe class Renderer3D : IDisposable
     /// Returns how many renderers are in view.
     /// </summary>
     private int Gather(RenderWorld rw, int pass, Vector3 camPos, Quaternion invRot, float near, float far, float tanX, float tanY,
-        out int batches, out int transparentCount)
+        float fogLimit, float pixelsPerUnit, out int batches, out int transparentCount)
     {
         var cullX = 1f / MathF.Sqrt(1f + tanX * tanX);
         var cullY = 1f / MathF.Sqrt(1f + tanY * tanY);
         var n = 0;
         batches = 0;
         var singles = 0;
+        var coarser = 0;
         transparentCount = 0;
         for (var i = 0; i < rw.RendererSlots; i++)
         {
@@ -184,21 +221,43 @@ public sealed unsafe class Renderer3D : IDisposable
 
             // Sphere around the mesh's bounds against the view volume, in the camera's frame.
             var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
-            var radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(model);
+            var scale = MaxScale(model);
+            var radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
             var local = Vector3.Transform(center - camPos, invRot);
             var depth = local.Z;
             if (depth + radius < near || depth - radius > far) continue;
             if ((MathF.Abs(local.X) - tanX * depth) * cullX > radius) continue;
             if ((MathF.Abs(local.Y) - tanY * depth) * cullY > radius) continue;
+            // Wholly inside the fog it is drawn in the sky's own colour, over the sky: nothing to see.
+            if (local.Length() - radius > fogLimit) continue;
 
             var gpu = _meshes.Resolve(mesh, _frame);
             if (gpu.PartCount == 0) continue;
             var mat = r.DrawMaterial;
+            int indexFirst = 0, indexCount = -1;
+            if (gpu.Chunks != null)
+            {
+                if (!VisibleChunks(gpu.Chunks, model, scale, camPos, invRot, near, far, tanX, tanY, cullX, cullY, fogLimit, out indexFirst, out indexCount)) continue;
+            }
+            else if (LodEnabled && gpu.Triangles >= MeshCache.LodMinTriangles && !mat.Transparent && !HasClipPlane(mat))
+            {
+                var size = mesh.BoundsMax - mesh.BoundsMin;
+                var pixels = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * scale * pixelsPerUnit / MathF.Max(depth - radius, near);
+                var level = LodLevel(pixels);
+                if (level > 0)
+                {
+                    var lod = _meshes.Lod(mesh, gpu, level);
+                    if (lod != gpu) coarser++;
+                    gpu = lod;
+                }
+            }
             if (n == _seen.Length) GrowSeen();
             _seen[n] = Instance(mat, model * FlipZ);
             _seenMesh[n] = gpu;
             _seenMaterial[n] = mat;
             _seenDepth[n] = depth;
+            _seenIndexFirst[n] = indexFirst;
+            _seenIndexCount[n] = indexCount;
             if (mat.Transparent)
             {
                 _seenKind[n] = Transparent;
@@ -218,10 +277,12 @@ public sealed unsafe class Renderer3D : IDisposable
                     gpu.Batch = batches;
                     _batchMesh[batches] = gpu;
                     _batchCount[batches] = 0;
+                    _batchDepth[batches] = depth;
                     batches++;
                 }
                 _seenKind[n] = Batched + gpu.Batch;
                 _batchCount[gpu.Batch]++;
+                if (depth < _batchDepth[gpu.Batch]) _batchDepth[gpu.Batch] = depth;
             }
             n++;
         }
@@ -232,6 +293,7 @@ public sealed unsafe class Renderer3D : IDisposable
             Array.Resize(ref _upload, size);
             Array.Resize(ref _uploadSource, size);
         }
+        SortBatchesNearFirst(n, batches);
         var cursor = 0;
         for (var b = 0; b < batches; b++)
         {
@@ -239,10 +301,19 @@ public sealed unsafe class Renderer3D : IDisposable
             cursor += _batchCount[b];
             _batchCount[b] = 0; // refilled below as the slots are taken
         }
+        // Near to far inside each group too, so what is hidden fails the depth test before it is shaded.
+        var opaque = 0;
         for (var i = 0; i < n; i++)
         {
+            if (_seenKind[i] < Batched) continue;
+            _opaqueKeys[opaque] = _seenDepth[i];
+            _opaqueSlots[opaque++] = i;
+        }
+        Array.Sort(_opaqueKeys, _opaqueSlots, 0, opaque);
+        for (var k = 0; k < opaque; k++)
+        {
+            var i = _opaqueSlots[k];
             var kind = _seenKind[i];
-            if (kind < Batched) continue;
             var slot = _batchStart[kind] + _batchCount[kind]++;
             _upload[slot] = _seen[i];
             _uploadSource[slot] = i;
@@ -276,7 +347,84 @@ public sealed unsafe class Renderer3D : IDisposable
                 _uploadSource[cursor++] = i;
             }
         }
+        CoarserLastFrame = coarser;
         return n;
+    }
+
+    /// <summary>
+    /// Renumbers the batches nearest first (by their nearest instance), so opaque surfaces are drawn
+    /// roughly front to back and later ones are mostly rejected by depth before shading.
+    /// </summary>
+    private void SortBatchesNearFirst(int n, int batches)
+    {
+        if (batches < 2) return;
+        for (var b = 0; b < batches; b++)
+        {
+            _batchKeys[b] = _batchDepth[b];
+            _batchOrder[b] = b;
+        }
+        Array.Sort(_batchKeys, _batchOrder, 0, batches);
+        for (var r = 0; r < batches; r++)
+        {
+            var b = _batchOrder[r];
+            _batchRank[b] = r;
+            _batchMeshSorted[r] = _batchMesh[b];
+            _batchCountSorted[r] = _batchCount[b];
+        }
+        for (var r = 0; r < batches; r++)
+        {
+            _batchMesh[r] = _batchMeshSorted[r];
+            _batchCount[r] = _batchCountSorted[r];
+            _batchMesh[r]!.Batch = r;
+        }
+        Array.Clear(_batchMeshSorted, 0, batches);
+        for (var i = 0; i < n; i++)
+            if (_seenKind[i] >= Batched) _seenKind[i] = _batchRank[_seenKind[i]];
+    }
+
+    /// <summary>
+    /// The run of a sliced mesh's indices from the first slice in view to the last (slices lie in order
+    /// along the mesh's axis, so the ones in view are one run, give or take a hidden one inside it).
+    /// False when none is in view.
+    /// </summary>
+    private static bool VisibleChunks(MeshChunk[] chunks, in Matrix4x4 model, float scale, Vector3 camPos, Quaternion invRot,
+        float near, float far, float tanX, float tanY, float cullX, float cullY, float fogLimit, out int indexFirst, out int indexCount)
+    {
+        int lo = -1, hi = -1;
+        for (var k = 0; k < chunks.Length; k++)
+        {
+            var c = chunks[k];
+            if (c.Radius < 0f) continue;
+            var radius = c.Radius * scale;
+            var local = Vector3.Transform(Vector3.Transform(c.Center, model) - camPos, invRot);
+            var depth = local.Z;
+            if (depth + radius < near || depth - radius > far) continue;
+            if ((MathF.Abs(local.X) - tanX * depth) * cullX > radius) continue;
+            if ((MathF.Abs(local.Y) - tanY * depth) * cullY > radius) continue;
+            if (local.Length() - radius > fogLimit) continue;
+            if (lo < 0) lo = k;
+            hi = k;
+        }
+        if (lo < 0)
+        {
+            indexFirst = indexCount = 0;
+            return false;
+        }
+        indexFirst = chunks[lo].First;
+        indexCount = chunks[hi].First + chunks[hi].Count - indexFirst;
+        return true;
+    }
+
+    /// <summary>
+    /// The coarsest detail level whose grid cells still come out at most <see cref="LodCellPixels"/>
+    /// across for a mesh whose longest side covers <paramref name="pixels"/> on screen.
+    /// </summary>
+    public static int LodLevel(float pixels)
+    {
+        var level = 0;
+        for (var l = 1; l <= MeshCache.LodGrids.Length; l++)
+            if (pixels <= MeshCache.LodGrids[l - 1] * LodCellPixels) level = l;
+        return level;
     }
 
     private void DrawInstanced(RenderWorld rw, int n, int batches, int transparent, in FrameLighting lighting)
@@ -285,13 +433,24 @@ public sealed unsafe class Renderer3D : IDisposable
         var triangles = 0;
         _instances.Upload(new ReadOnlySpan<SurfaceInstance>(_upload, 0, n));
         _shader.Begin(lighting);
-        for (var b = 0; b < batches; b++) calls += DrawRange(_batchMesh[b]!, _batchStart[b], _batchCount[b], ref triangles);
+        for (var b = 0; b < batches; b++)
+        {
+            var mesh = _batchMesh[b]!;
+            // A sliced mesh seen once draws only its slices in view.
+            var src = _uploadSource[_batchStart[b]];
+            if (mesh.Chunks != null && _batchCount[b] == 1 && _seenIndexCount[src] >= 0)
+                calls += DrawRange(mesh, _batchStart[b], 1, ref triangles, _seenIndexFirst[src], _seenIndexCount[src]);
+            else calls += DrawRange(mesh, _batchStart[b], _batchCount[b], ref triangles);
+        }
+        FrameProfile.Mark(FrameProfile.Pass.Opaque);
 
         var opaqueEnd = n - transparent;
         var singleStart = batches > 0 ? _batchStart[batches - 1] + _batchCount[batches - 1] : 0;
         for (var k = singleStart; k < opaqueEnd; k++) calls += DrawSingle(k, ref triangles);
+        FrameProfile.Mark(FrameProfile.Pass.Cut);
 
         calls += _effects.DrawShadows(rw, lighting, ref triangles);
+        FrameProfile.Mark(FrameProfile.Pass.Shadows);
 
         if (transparent > 0)
         {
@@ -311,15 +470,20 @@ public sealed unsafe class Renderer3D : IDisposable
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableShader();
+        FrameProfile.Mark(FrameProfile.Pass.Transparent);
 
         calls += _effects.DrawParticles(rw, lighting, ref triangles);
         Rlgl.DisableShader();
+        FrameProfile.Mark(FrameProfile.Pass.Particles);
         DrawCalls = calls;
         Triangles = triangles;
     }
 
-    /// <summary>One instanced draw per part of the mesh for instances [first, first + count).</summary>
-    private int DrawRange(GpuMesh mesh, int first, int count, ref int triangles)
+    /// <summary>
+    /// One instanced draw per part of the mesh for instances [first, first + count); with an index run
+    /// (a sliced mesh, which has one part) only those indices.
+    /// </summary>
+    private int DrawRange(GpuMesh mesh, int first, int count, ref int triangles, int indexFirst = 0, int indexCount = -1)
     {
         var parts = mesh.Parts;
         for (var p = 0; p < parts.Length; p++)
@@ -333,8 +497,9 @@ public sealed unsafe class Renderer3D : IDisposable
                 Rlgl.SetVertexAttributeDefault(3, &white, 3, 4);
             }
             _instances.Bind(InstanceSlots.SurfaceModel, 6, first);
-            Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
-            triangles += part.TriangleCount * count;
+            var indices = indexCount >= 0 ? indexCount : part.TriangleCount * 3;
+            Rlgl.DrawVertexArrayElementsInstanced(indexCount >= 0 ? indexFirst : 0, indices, null, count);
+            triangles += indices / 3 * count;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
@@ -424,6 +589,10 @@ public sealed unsafe class Renderer3D : IDisposable
         Array.Resize(ref _seenMaterial, size);
         Array.Resize(ref _seenKind, size);
         Array.Resize(ref _seenDepth, size);
+        Array.Resize(ref _seenIndexFirst, size);
+        Array.Resize(ref _seenIndexCount, size);
+        Array.Resize(ref _opaqueKeys, size);
+        Array.Resize(ref _opaqueSlots, size);
     }
 
     private void GrowBatches()
@@ -432,6 +601,12 @@ public sealed unsafe class Renderer3D : IDisposable
         Array.Resize(ref _batchMesh, size);
         Array.Resize(ref _batchStart, size);
         Array.Resize(ref _batchCount, size);
+        Array.Resize(ref _batchDepth, size);
+        Array.Resize(ref _batchKeys, size);
+        Array.Resize(ref _batchOrder, size);
+        Array.Resize(ref _batchRank, size);
+        Array.Resize(ref _batchMeshSorted, size);
+        Array.Resize(ref _batchCountSorted, size);
     }
 
     private static float MaxScale(in Matrix4x4 m)

@@ -101,8 +101,11 @@ public sealed class SurfaceShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
-        #version 330
+    /// <summary>
+    /// The fragment shader, in two builds: without the clipping plane, and with it. The plain build has
+    /// no discard, so the rasteriser may test depth before it shades and skip what is already hidden.
+    /// </summary>
+    private static string FragmentSource(bool clipping) => "#version 330\n" + (clipping ? "#define CLIPPING 1\n" : "") + """
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec4 vColor;
@@ -111,7 +114,7 @@ public sealed class SurfaceShader : IDisposable
         uniform vec3 uSunColor;
         uniform vec3 uAmbient;
         uniform vec3 uGroundColor;
-        uniform vec4 uClipNormal;
+        uniform vec3 uClipNormal;
         uniform vec3 uClipPos;
         uniform vec3 uCutColor;
         out vec4 finalColor;
@@ -119,30 +122,32 @@ public sealed class SurfaceShader : IDisposable
 
         vec3 lighting(vec3 n, vec3 v, float toon)
         {
-            vec3 l = normalize(-uSunDir);
+            vec3 l = -uSunDir;
             float ndl = dot(n, l);
             // Wrapped Lambert keeps the dark side soft; the toon band flattens the lit side.
             float wrapped = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
             float band = smoothstep(0.0, 0.3, ndl);
             float diffuse = mix(wrapped, band, clamp(toon, 0.0, 1.0));
             vec3 hemi = mix(uGroundColor, uSkyColor, n.y * 0.5 + 0.5);
-            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
+            float rim = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+            rim = rim * rim * rim;
             return uAmbient * 0.62 + hemi * 0.16 + uSunColor * diffuse * 0.58 + uSkyColor * rim * 0.22;
         }
 
         void main()
         {
-            bool clipping = uClipNormal.w > 0.5;
-            if (clipping && dot(vWorldPos - uClipPos, uClipNormal.xyz) > 0.0) discard;
+        #ifdef CLIPPING
+            if (dot(vWorldPos - uClipPos, uClipNormal) > 0.0) discard;
+        #endif
             vec3 v = normalize(uViewPos - vWorldPos);
             vec4 base = vColor;
             vec3 n = normalize(vNormal);
-            bool cutFace = clipping && !gl_FrontFacing;
             if (!gl_FrontFacing) n = -n;
-            vec3 color;
+            vec3 color = vEmission.w >= 0.0 ? base.rgb * lighting(n, v, vEmission.w) : base.rgb;
+        #ifdef CLIPPING
             // Through the cut one sees the inside of the piece: shown as a flat cut face.
-            if (cutFace) color = uCutColor * 0.92;
-            else color = vEmission.w >= 0.0 ? base.rgb * lighting(n, v, vEmission.w) : base.rgb;
+            if (!gl_FrontFacing) color = uCutColor * 0.92;
+        #endif
             color += vEmission.rgb;
             vec3 fogColor;
             float f = fogAmount(vWorldPos, fogColor);
@@ -150,48 +155,85 @@ public sealed class SurfaceShader : IDisposable
         }
         """;
 
-    private readonly int _viewProj, _sunDir, _sunColor, _ambient, _sky, _horizon, _ground, _viewPos, _fogColor, _fog;
-    private readonly int _clipNormal, _clipPos, _cutColor;
+    /// <summary>One build of the program and where its uniforms are.</summary>
+    private readonly struct Program
+    {
+        public readonly Shader Shader;
+        public readonly bool Ok;
+        public readonly int ViewProj, SunDir, SunColor, Ambient, Sky, Horizon, Ground, ViewPos, FogColor, Fog;
+        public readonly int ClipNormal, ClipPos, CutColor;
+
+        public Program(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            Ok = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+            var sh = Shader;
+            var ok = Ok;
+            int Loc(string name) => ok ? Raylib.GetShaderLocation(sh, name) : -1;
+            ViewProj = Loc("uViewProj");
+            SunDir = Loc("uSunDir"); SunColor = Loc("uSunColor"); Ambient = Loc("uAmbient");
+            Sky = Loc("uSkyColor"); Horizon = Loc("uHorizonColor"); Ground = Loc("uGroundColor"); ViewPos = Loc("uViewPos");
+            FogColor = Loc("uFogColor"); Fog = Loc("uFog");
+            ClipNormal = Loc("uClipNormal"); ClipPos = Loc("uClipPos"); CutColor = Loc("uCutColor");
+        }
+
+        public void Frame(in FrameLighting f)
+        {
+            Rlgl.EnableShader(Shader.Id);
+            if (ViewProj >= 0) Rlgl.SetUniformMatrix(ViewProj, f.ViewProj);
+            // The shader takes the light's direction as it comes: normalised here, once a frame.
+            var sun = f.SunDir.LengthSquared() > 1e-12f ? Vector3.Normalize(f.SunDir) : f.SunDir;
+            Uniforms.Set3(SunDir, sun); Uniforms.Set3(SunColor, f.SunColor); Uniforms.Set3(Ambient, f.Ambient);
+            Uniforms.Set3(Sky, f.SkyTop); Uniforms.Set3(Horizon, f.Horizon); Uniforms.Set3(Ground, f.Ground);
+            Uniforms.Set3(ViewPos, f.ViewPos); Uniforms.Set3(FogColor, f.FogColor); Uniforms.Set2(Fog, new Vector2(f.FogStart, f.FogEnd));
+        }
+    }
+
+    private readonly Program _plain;
+    private readonly Program _clip;
+    private FrameLighting _frame;
 
     public SurfaceShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        IsCustom = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
-        _viewProj = Loc("uViewProj");
-        _sunDir = Loc("uSunDir"); _sunColor = Loc("uSunColor"); _ambient = Loc("uAmbient");
-        _sky = Loc("uSkyColor"); _horizon = Loc("uHorizonColor"); _ground = Loc("uGroundColor"); _viewPos = Loc("uViewPos");
-        _fogColor = Loc("uFogColor"); _fog = Loc("uFog");
-        _clipNormal = Loc("uClipNormal"); _clipPos = Loc("uClipPos"); _cutColor = Loc("uCutColor");
+        _plain = new Program(VertexSource, FragmentSource(clipping: false));
+        _clip = _plain.Ok ? new Program(VertexSource, FragmentSource(clipping: true)) : default;
+        IsCustom = _plain.Ok && _clip.Ok;
+        if (_plain.Ok && !_clip.Ok) Raylib.UnloadShader(_plain.Shader);
     }
 
-    public Shader Shader { get; }
+    public Shader Shader => _plain.Shader;
     /// <summary>False when the driver refused the program; the renderer then draws unlit with raylib's own shader.</summary>
     public bool IsCustom { get; }
 
-    private int Loc(string name) => IsCustom ? Raylib.GetShaderLocation(Shader, name) : -1;
-
-    /// <summary>Makes the program current and sets what holds for the whole frame.</summary>
+    /// <summary>Makes the plain program current and sets what holds for the whole frame.</summary>
     public void Begin(in FrameLighting f)
     {
-        Rlgl.EnableShader(Shader.Id);
-        if (_viewProj >= 0) Rlgl.SetUniformMatrix(_viewProj, f.ViewProj);
-        Uniforms.Set3(_sunDir, f.SunDir); Uniforms.Set3(_sunColor, f.SunColor); Uniforms.Set3(_ambient, f.Ambient);
-        Uniforms.Set3(_sky, f.SkyTop); Uniforms.Set3(_horizon, f.Horizon); Uniforms.Set3(_ground, f.Ground);
-        Uniforms.Set3(_viewPos, f.ViewPos); Uniforms.Set3(_fogColor, f.FogColor); Uniforms.Set2(_fog, new Vector2(f.FogStart, f.FogEnd));
-        SetClip(false, Vector3.Zero, Vector3.Zero, Vector3.One);
+        _frame = f;
+        _plain.Frame(f);
     }
 
-    /// <summary>Clipping on with a plane through <paramref name="pos"/> (the side the normal points to is cut away), or off.</summary>
+    /// <summary>
+    /// Clipping on with a plane through <paramref name="pos"/> (the side the normal points to is cut
+    /// away): the clipping program becomes current; or off, back to the plain one.
+    /// </summary>
     public void SetClip(bool on, Vector3 normal, Vector3 pos, Vector3 cutColor)
     {
-        Uniforms.Set4(_clipNormal, new Vector4(normal, on ? 1f : 0f));
-        Uniforms.Set3(_clipPos, pos);
-        Uniforms.Set3(_cutColor, cutColor);
+        if (!on)
+        {
+            Rlgl.EnableShader(_plain.Shader.Id);
+            return;
+        }
+        _clip.Frame(_frame);
+        Uniforms.Set3(_clip.ClipNormal, normal);
+        Uniforms.Set3(_clip.ClipPos, pos);
+        Uniforms.Set3(_clip.CutColor, cutColor);
     }
 
     public void Dispose()
     {
-        if (IsCustom) Raylib.UnloadShader(Shader);
+        if (!IsCustom) return;
+        Raylib.UnloadShader(_plain.Shader);
+        Raylib.UnloadShader(_clip.Shader);
     }
 }
 

@@ -44,7 +44,9 @@ public class BatchedDrawingTests
         var frame = Render(360, 640, w =>
         {
             foreach (var r in Grid(w, _ => shared)) expectedTriangles += r.Mesh!.TriangleCount;
-        }, after: v => (calls, drawn, triangles) = (v.Scene.DrawCalls, v.Scene.DrawnLastFrame, v.Scene.Triangles));
+        }, after: v => (calls, drawn, triangles) = (v.Scene.DrawCalls, v.Scene.DrawnLastFrame, v.Scene.Triangles),
+        // Whole meshes only, so every triangle of every copy is counted.
+        beforeFrame: (_, v) => v.Scene.LodEnabled = false);
 
         Assert.Equal(800, drawn);
         Assert.InRange(calls, 1, 10);
@@ -231,9 +233,10 @@ public class BatchedDrawingTests
         // 40 × (bottom + top + 20 fillings) pieces are in view...
         Assert.True(drawn >= 40 * 22, $"{drawn} drawn");
         Assert.True(shadows > 30, $"{shadows} shadows");
-        // ...in one draw per kind of mesh, plus the shadows.
+        // ...in one draw per kind of mesh (a kind seen both near and small on screen is drawn once at
+        // each detail it is seen at), plus the shadows.
         Assert.InRange(calls, meshes, meshes + 3);
-        Assert.True(calls <= 30, $"{calls} draw calls for {meshes} meshes");
+        Assert.True(calls <= 40, $"{calls} draw calls for {meshes} meshes");
     }
 
     /// <summary>Puts the camera high above and behind the column so every burger is in view.</summary>
