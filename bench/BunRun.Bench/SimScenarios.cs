@@ -139,20 +139,26 @@ public static class SimScenarios
         }
         result.Notes.Add($"{levels} shipped levels x {rounds - 1} rounds; slowest Level_{worst + 1} at {worstMs:0.00} ms median");
 
-        // The shop's room is not built yet: its scene holds only a camera, a light and the way out.
-        result.Add(Figure.Skip("shop_enter_ms", "ms", "the coffee shop's room is not built yet (its scene holds only the camera, the light and the exit)"));
+        // Entering: the shop's scene built (room, furniture for the saved levels, floor grid, screens) and
+        // its first frame stepped; leaving: the main scene built again with its level. The curtain's own
+        // time is not part of either.
+        var enter = new List<double>();
         var back = new List<double>();
         for (var i = 0; i < 12; i++)
         {
+            var t0 = Stopwatch.GetTimestamp();
             rig.World.Scenes.LoadSceneNow(Scenes.CoffeeShop);
             rig.Step();
-            var t0 = Stopwatch.GetTimestamp();
+            var inMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (ShopGameManager.instance == null) throw new InvalidOperationException("the coffee shop did not open");
+            t0 = Stopwatch.GetTimestamp();
             rig.World.Scenes.LoadSceneNow(Scenes.Main);
             rig.Step(); // the managers start and build the level
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (!rig.Levels.IsWaitingForPlay) throw new InvalidOperationException("the main scene did not come back with a level");
-            if (i >= 2) back.Add(ms);
+            if (i >= 2) { enter.Add(inMs); back.Add(ms); }
         }
+        result.Add(Figure.Of("shop_enter_ms", enter, "ms"));
         result.Add(Figure.Of("shop_leave_ms", back, "ms"));
         result.Notes.Add("shop_leave_ms: the main scene built again with its level (the curtain's own time excluded)");
         return result;
