@@ -470,4 +470,32 @@ public class CoffeeShopTests
         Assert.True(rig.Piece("Table1", 1)!.ActiveSelf);
         Assert.Contains("OnActiveItem", rig.Main.Scratch.Lines);
     }
+
+    [Fact]
+    public void ADragOverTheFloorPansTheShopButOneStartedOnAButtonDoesNot()
+    {
+        using var rig = new ShopRig();
+        var camera = rig.World.FindObjectOfType<CameraMove>()!;
+        var screen = rig.World.Screen;
+        var start = camera.Transform.Position;
+
+        // From the upgrade button, across the room.
+        var button = rig.Host.CanvasToScreen(rig.Screen.BtnShowPanelUnlockItem!.GetComponent<RectTransform>()!.CanvasPosition);
+        rig.Host.PointerDown(button);
+        rig.Host.Step();
+        for (var i = 1; i <= 10; i++) { rig.Host.PointerMove(button + new System.Numerics.Vector2(i * 12f, i * 20f)); rig.Host.Step(); }
+        rig.Host.PointerUp();
+        rig.Host.Step();
+        Assert.Equal(start, camera.Transform.Position);
+        Assert.False(rig.Screen.IsPanelOpen); // released away from it: no click either
+
+        // The same drag from the middle of the room.
+        var floor = new System.Numerics.Vector2(screen.Width * 0.5f, screen.Height * 0.55f);
+        rig.Host.PointerDown(floor);
+        rig.Host.Step();
+        for (var i = 1; i <= 10; i++) { rig.Host.PointerMove(floor + new System.Numerics.Vector2(i * 12f, i * 20f)); rig.Host.Step(); }
+        rig.Host.PointerUp();
+        rig.Host.Step();
+        Assert.NotEqual(start, camera.Transform.Position);
+    }
 }

@@ -48,13 +48,21 @@ public sealed class CameraMove : Component, IUpdatable
         callback?.Invoke();
     }
 
+    private bool m_DragOnUI;
+
     public void Update()
     {
         var input = World.Input;
         var pointer = new Vector3(input.PointerPosition, 0f);
-        if (input.PointerDown) DragOrigin = pointer;
+        if (input.PointerDown)
+        {
+            DragOrigin = pointer;
+            // A finger that lands on a button or panel is the screen's, not a pan of the room.
+            m_DragOnUI = World.UI.IsPointerOverUI;
+        }
 
-        if (input.PointerHeld && !isPrevewTarget)
+        if (input.PointerHeld && m_DragOnUI) DragOrigin = pointer;
+        else if (input.PointerHeld && !isPrevewTarget)
         {
             var screen = World.Screen;
             var drag = pointer - DragOrigin;
