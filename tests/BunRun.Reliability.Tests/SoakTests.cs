@@ -31,7 +31,7 @@ public class SoakTests(ITestOutputHelper output)
             // Sample between levels, once the new level waits and the last result's cash has landed.
             if (run.Waiting && !samples.ContainsKey(k) && (k == baseline || k == levels || k % 10 == 0))
             {
-                if (Canvas_Static.Instance.IsCashFlying) { run.Step(); frames++; continue; }
+                if (Canvas_Static.Instance.CashInFlight > 0) { run.Step(); frames++; continue; }
                 samples[k] = Measure(run);
                 continue;
             }

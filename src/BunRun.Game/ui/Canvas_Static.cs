@@ -128,9 +128,6 @@ public sealed class Canvas_Static : Singleton<Canvas_Static>
         }
     }
 
-    /// <summary>Some cash is still in the air: it reaches the saved total only when it lands.</summary>
-    public bool IsCashFlying => m_InFlight > 0;
-
     /// <summary>One step on the emoji bar; the position is not used.</summary>
     public void AddEmoji(Vector3 position) => progress?.AddProgress();
 }

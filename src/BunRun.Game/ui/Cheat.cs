@@ -178,11 +178,16 @@ public sealed class UIInputField : Component, IUpdatable, IPointerClickHandler
         Show(m_Blink % 1f < 0.55f);
     }
 
+    private string? m_Shown;
+    private bool m_ShownCaret;
+
+    // The label changes only when the text or the caret does: no new string every frame of typing.
     private void Show(bool caret)
     {
-        if (label == null) return;
-        var value = text.Length == 0 && !caret ? placeholder : caret ? text + "|" : text;
-        if (label.Value != value) label.Value = value;
+        if (label == null || (ReferenceEquals(m_Shown, text) && m_ShownCaret == caret)) return;
+        m_Shown = text;
+        m_ShownCaret = caret;
+        label.Value = text.Length == 0 && !caret ? placeholder : caret ? text + "|" : text;
     }
 }
 
