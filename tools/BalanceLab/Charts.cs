@@ -11,15 +11,22 @@ public static class Charts
 {
     public const int Width = 900, Height = 470;
 
-    private static readonly string[] SkillHex = ["#d62728", "#ff7f0e", "#bcbd22", "#2ca02c", "#17becf", "#1f77b4", "#9467bd", "#8c564b"];
+    /// <summary>From the weakest player's red to the strongest's blue; the colours are spread over as many skills as there are.</summary>
+    private static readonly string[] SkillHex = ["#d62728", "#ff7f0e", "#e6b400", "#2ca02c", "#17becf", "#1f77b4", "#6a3d9a"];
     private static readonly Dictionary<string, string> ThemeHex = new(StringComparer.Ordinal)
     {
         ["Burger"] = "#e8a33d", ["Sandwich"] = "#7fb069", ["Candy"] = "#f06fb0", ["Rotten"] = "#7d6b91",
     };
     private static readonly string[] AdKinds = ["APPOPEN", "INTER", "REWARDED", "BANNER"];
 
-    private static Color SkillColor(Report r, string skill) =>
-        skill == "player" ? Color.FromHex("#333333") : Color.FromHex(SkillHex[Math.Max(0, r.Skills.IndexOf(skill)) % SkillHex.Length]);
+    private static Color SkillColor(Report r, string skill)
+    {
+        if (skill == "player") return Color.FromHex("#333333");
+        var skills = r.Skills.Count(x => x != "player");
+        var i = Math.Max(0, r.Skills.IndexOf(skill));
+        var at = skills <= 1 ? SkillHex.Length - 1 : (int)Math.Round(i * (SkillHex.Length - 1) / (double)(skills - 1));
+        return Color.FromHex(SkillHex[Math.Clamp(at, 0, SkillHex.Length - 1)]);
+    }
 
     public static List<Chart> All(Report r)
     {
@@ -133,8 +140,10 @@ public static class Charts
             h.LinePattern = LinePattern.Dashed;
             h.LineWidth = 1.5f;
             h.Color = Color.FromHex("#8c564b");
-            h.LabelText = string.Create(CultureInfo.InvariantCulture, $"furniture lv {f.Level}: {f.Cumulative:N0}");
-            h.LabelOppositeAxis = true;
+            var label = plot.Add.Text(string.Create(CultureInfo.InvariantCulture, $"furniture lv {f.Level}: {f.Cumulative:N0}"), r.Levels[^1] + 0.4, f.Cumulative);
+            label.LabelFontSize = 14;
+            label.LabelFontColor = Color.FromHex("#8c564b");
+            label.LabelAlignment = Alignment.LowerRight;
         }
         LevelTicks(plot, r);
         var highest = r.Furniture.Count == 0 ? 0 : r.Furniture[^1].Cumulative;

@@ -20,6 +20,8 @@ public sealed partial class AutoPlayer
     /// <summary>At skill 0, lifts a second and their longest length.</summary>
     private const float LIFT_RATE = 0.35f, LIFT_MAX = 0.8f;
     private const int DELAY_FRAMES = 64;
+    /// <summary>At skill 0, the longest extra wait on the lucky bar.</summary>
+    private const float LUCKY_LOOK_MAX = 2.5f;
 
     private float _weakness;
     private float _steerScale = 1f;
@@ -38,7 +40,8 @@ public sealed partial class AutoPlayer
     private void InitSkill(float skill)
     {
         Skill = float.IsFinite(skill) ? Math.Clamp(skill, 0f, 1f) : 1f;
-        _weakness = 1f - Skill;
+        // Curved so that the upper half of the scale spreads out: a skill of 0.5 is about a third as weak as 0.
+        _weakness = MathF.Pow(1f - Skill, 1.5f);
         if (_weakness <= 0f) return;
         _steerScale = 1f - 0.5f * _weakness;
         // Its own source: the game's draws stay as they are; a fixed twist keeps it apart from the game's sequence.
@@ -68,7 +71,7 @@ public sealed partial class AutoPlayer
     private float NoticeDistance()
     {
         var share = NOTICE_MIN + (NOTICE_MAX - NOTICE_MIN) * Roll();
-        return LOOK_AHEAD * (Skill + _weakness * share);
+        return LOOK_AHEAD * (1f - _weakness + _weakness * share);
     }
 
     /// <summary>Whether a thing this far ahead of the column is in its mind; once noticed it stays noticed until passed.</summary>
@@ -95,10 +98,13 @@ public sealed partial class AutoPlayer
             _randomX = -LANE_REACH + 2f * LANE_REACH * Roll();
             _randomLeft = 0.3f + 0.9f * Roll();
         }
-        var blind = _weakness * _weakness * _weakness;
+        var blind = _weakness * _weakness * _weakness * _weakness;
         var aim = (seen + _wander) * (1f - blind) + _randomX * blind;
         return Math.Clamp(aim, -LANE_REACH, LANE_REACH);
     }
+
+    /// <summary>How long it watches the lucky bar before taking the advert: a weaker player does not time it.</summary>
+    private float LuckyLook() => _weakness > 0f ? RESULT_LOOK + LUCKY_LOOK_MAX * _weakness * Roll() : RESULT_LOOK;
 
     /// <summary>Whether the finger slips off the screen this frame in play.</summary>
     private bool LiftsTooSoon(float dt)
