@@ -63,6 +63,39 @@ public class AutoPlayerSkillTests
     }
 
     [Theory]
+    [InlineData(false, 11)]
+    [InlineData(true, 12)]
+    public void ALostLevelIsPlayedAgainUnlessNoRetryMovesOn(bool noRetry, int nextLevelIndex)
+    {
+        var before = GameSettings.Current;
+        GameSettings.Current = new GameSettings { NoRetry = noRetry };
+        try
+        {
+            using var rig = new MainSceneRig(seed: 1, playingLevel: 11);
+            // A player that steers at random does not bring enough burgers through level 12.
+            var bot = new AutoPlayer(rig.World, 0f);
+            string? line = null;
+            for (var frame = 0; frame < 12000; frame++)
+            {
+                bot.Feed();
+                rig.Step();
+                line ??= rig.Scratch.Lines.FirstOrDefault(l => Result.IsMatch(l));
+                if (line != null && rig.Levels.IsWaitingForPlay) break;
+            }
+            Assert.NotNull(line);
+            Assert.StartsWith("Level 12 result: lost, cash ", line);
+            Assert.Matches(@", seconds \d+\.\d\d, theme (Burger|Candy|Sandwich|Rotten), style (Queue|Stack), at \d+\.\d\d$", line);
+            Assert.True(rig.Levels.IsWaitingForPlay, "no level followed the loss");
+            Assert.Equal(nextLevelIndex, rig.Data.PlayingLevel);
+            Assert.Equal(nextLevelIndex, rig.Levels.levelIndex);
+        }
+        finally
+        {
+            GameSettings.Current = before;
+        }
+    }
+
+    [Theory]
     [InlineData(-0.5f, 0f)]
     [InlineData(0.35f, 0.35f)]
     [InlineData(2f, 1f)]
