@@ -268,7 +268,7 @@ public static class Charts
         LevelTicks(plot, r);
         plot.Axes.SetLimitsY(-0.6, runs.Count - 0.4);
         foreach (var (theme, hex) in ThemeHex) plot.Legend.ManualItems.Add(new LegendItem { LabelText = theme, FillColor = Color.FromHex(hex) });
-        plot.Legend.ManualItems.Add(new LegendItem { LabelText = "lost", MarkerShape = MarkerShape.Eks, MarkerColor = Color.FromHex("#222222"), LineWidth = 0 });
+        plot.Legend.ManualItems.Add(new LegendItem { LabelText = "lost", MarkerShape = MarkerShape.Eks, MarkerColor = Color.FromHex("#222222"), MarkerSize = 9, MarkerLineWidth = 1.5f, LineWidth = 0 });
         plot.ShowLegend(Edge.Right);
         plot.Grid.IsVisible = false;
         return new Chart("Theme of each level", "Every game's levels coloured by their theme, so the theme cycle can be seen turning; a cross marks a lost level.", Png(plot));

@@ -227,6 +227,12 @@ public sealed class Report
             var parts = Summaries.Select(s => s.Skill + " " + (s.LevelToAffordFurniture.GetValueOrDefault(f.Level) is int l ? "by level " + l.ToString(c) : "not within the levels played"));
             lines.Add(string.Create(c, $"Furniture level {f.Level} (all {f.Pieces} pieces, {f.Cumulative:N0} cash with the levels before): ") + string.Join("; ", parts) + ".");
         }
+        var themes = Rows.GroupBy(x => x.Theme).OrderByDescending(g => g.Count()).Select(g => string.Create(c, $"{g.Key} {g.Count()}")).ToList();
+        if (themes.Count > 0)
+        {
+            var missing = new[] { "Burger", "Candy", "Sandwich", "Rotten" }.Where(t => Rows.All(x => x.Theme != t)).ToList();
+            lines.Add("Themes of the levels played: " + string.Join(", ", themes) + (missing.Count == 0 ? "; every theme came round." : "; never reached: " + string.Join(", ", missing) + "."));
+        }
         if (Summaries.Any(s => s.AdvertsPerSession > 0))
             lines.Add("Full-screen adverts per session: " + string.Join(", ", Summaries.Select(s => string.Create(c, $"{s.Skill} {s.AdvertsPerSession:0.#}"))) + "; revenue per hour of play: "
                 + string.Join(", ", Summaries.Select(s => string.Create(c, $"{s.Skill} ${s.RevenuePerHour:0.00}"))) + ".");
