@@ -9,15 +9,23 @@ public class AutoPlayerSkillTests
 {
     private static readonly Regex Result = new(@"^Level (\d+) result: (won|lost), cash (\d+), delivered (\d+), lost (\d+)", RegexOptions.CultureInvariant);
 
-    /// <summary>Plays one shipped level to its result; returns the result line and the finger's path (x and held, every play frame).</summary>
-    private static (string Result, string Finger) Play(int levelNumber, int seed, float skill)
+    /// <summary>
+    /// Plays one shipped level to its result; returns the result line, the finger's path (x and held,
+    /// every play frame) and the bytes the player's own feeding allocated in play after its first frames.
+    /// </summary>
+    private static (string Result, string Finger, long FeedBytes) Play(int levelNumber, int seed, float skill)
     {
         using var rig = new MainSceneRig(seed, playingLevel: levelNumber - 1);
         var bot = new AutoPlayer(rig.World, skill);
         var finger = new StringBuilder();
+        var feedBytes = 0L;
+        var playFrames = 0;
         for (var frame = 0; frame < 8000; frame++)
         {
+            var inPlay = rig.State == GameState.GamePlay;
+            var before = GC.GetAllocatedBytesForCurrentThread();
             bot.Feed();
+            if (inPlay && ++playFrames > 5) feedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             if (rig.State == GameState.GamePlay)
             {
                 var input = rig.World.Input;
@@ -25,10 +33,10 @@ public class AutoPlayerSkillTests
             }
             rig.Step();
             var line = rig.Scratch.Lines.FirstOrDefault(l => Result.IsMatch(l));
-            if (line != null) return (line, finger.ToString());
+            if (line != null) return (line, finger.ToString(), feedBytes);
         }
         Assert.Fail($"level {levelNumber} never ended at skill {skill}");
-        return ("", "");
+        return ("", "", 0);
     }
 
     [Fact]
@@ -38,6 +46,8 @@ public class AutoPlayerSkillTests
         var b = Play(5, seed: 3, skill: 0.4f);
         Assert.Equal(a.Result, b.Result);
         Assert.Equal(a.Finger, b.Finger);
+        // A weak player's slips, wander and late reactions make no garbage in play either.
+        Assert.Equal(0, a.FeedBytes);
         // The weak player's slips come from dice seeded by the run: another seed, another finger.
         var c = Play(5, seed: 4, skill: 0.4f);
         Assert.NotEqual(a.Finger, c.Finger);
