@@ -71,7 +71,7 @@ public static class Program
             _ = SoundBank.WarmUp();
             GameBootstrap.Install(world, o.Game);
             var host = new HeadlessHost(world);
-            var bot = o.Autoplay ? new AutoPlayer(world) : null;
+            var bot = o.Autoplay ? new AutoPlayer(world, o.Game.AutoplaySkill) : null;
             for (var frame = 0; o.Frames is not int n || frame < n; frame++)
             {
                 if (world.QuitRequested || Volatile.Read(ref stop) != 0) break;
@@ -134,7 +134,7 @@ public static class Program
             GameBootstrap.Install(world, o.Game);
 
             var input = new InputFeeder();
-            var bot = o.Autoplay ? new AutoPlayer(world) : null;
+            var bot = o.Autoplay ? new AutoPlayer(world, o.Game.AutoplaySkill) : null;
             var startup = o.BenchStartup ? new StartupClock() : null;
             var shotTaken = false;
             var fps = 0;

@@ -29,6 +29,10 @@ public class AppOptionsTests
     [InlineData("--verbose --frames 1 --screenshot shot.png", "verbose=True;frames=1;screenshot=shot.png")]
     [InlineData("--frames 5 --frames 9", "frames=9")]
     [InlineData("--mute --autoplay", "mute=True")]
+    [InlineData("--autoplay --autoplay-skill 0.25 --no-retry", "skill=0.25;noRetry=True")]
+    [InlineData("--autoplay", "skill=1;noRetry=False")]
+    [InlineData("--autoplay-skill 1.5", "error:--autoplay-skill: '1.5' is not a number from 0 to 1")]
+    [InlineData("--autoplay-skill -0.1", "error:--autoplay-skill: '-0.1'")]
     [InlineData("--export-sounds out/sounds", "exportSounds=out/sounds")]
     [InlineData("--export-sounds=sfx --headless", "exportSounds=sfx;headless=True")]
     [InlineData("--export-sounds", "error:--export-sounds needs a value (DIR)")]
@@ -78,6 +82,8 @@ public class AppOptionsTests
                 "screenshot" => o.Screenshot,
                 "mute" => o.Mute.ToString(),
                 "exportSounds" => o.ExportSounds,
+                "skill" => o.Game.AutoplaySkill.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "noRetry" => o.Game.NoRetry.ToString(),
                 _ => throw new ArgumentException("unknown key " + key),
             };
             if (key is "screenshot" or "exportSounds") Assert.Equal(Path.GetFullPath(value), actual);

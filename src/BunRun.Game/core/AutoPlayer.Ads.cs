@@ -20,6 +20,7 @@ public sealed partial class AutoPlayer
     private bool _onVictory;
     private bool _watchThisResult;
     private int _cashResults;
+    private float _luckyLook = RESULT_LOOK;
 
     /// <summary>Full-screen adverts it has closed.</summary>
     public int AdsClosed { get; private set; }
@@ -86,6 +87,7 @@ public sealed partial class AutoPlayer
             var cash = victory.getCashGO is { ActiveInHierarchy: true };
             if (cash) _cashResults++;
             _watchThisResult = cash && _cashResults % REWARDED_EVERY == 0;
+            _luckyLook = LuckyLook();
         }
         if (!_watchThisResult) return false;
         // Nothing to watch: take the cash as on any other result.
@@ -97,7 +99,7 @@ public sealed partial class AutoPlayer
         if (button == null) { _watchThisResult = false; return false; }
         _resultTime += dt;
         // Read the lucky bar a moment, as a player waits for a good multiplier.
-        if (_resultTime < RESULT_LOOK && !_adTapDown) return true;
+        if (_resultTime < _luckyLook && !_adTapDown) return true;
         Tap(button);
         if (!_adTapDown)
         {

@@ -58,7 +58,12 @@ public sealed partial class AutoPlayer
     /// <summary>How long it looks at the result before collecting.</summary>
     private const float RESULT_LOOK = 1.2f;
 
-    public AutoPlayer(World world) { _world = world; }
+    /// <param name="skill">How well it plays, 0..1 (see <see cref="Skill"/>); 1, its best, is the planner alone.</param>
+    public AutoPlayer(World world, float skill = 1f)
+    {
+        _world = world;
+        InitSkill(skill);
+    }
 
     /// <summary>Levels it has started.</summary>
     public int LevelsStarted { get; private set; }
@@ -86,7 +91,7 @@ public sealed partial class AutoPlayer
             _idle = 0f;
             _playTime += dt;
             // Short lifts every few seconds so presses and releases both get exercised.
-            wantHeld = _playTime % 7f < 6.6f;
+            wantHeld = _playTime % 7f < 6.6f && !LiftsTooSoon(dt);
         }
         else
         {
@@ -99,8 +104,8 @@ public sealed partial class AutoPlayer
             if (wantHeld && !_held) LevelsStarted++;
         }
 
-        var targetX = inPlay ? AimX() : 0f;
-        _x = MathX.MoveTowards(_x, targetX, dt * STEER_RATE);
+        var targetX = inPlay ? (_weakness > 0f ? WeakAim(dt) : AimX()) : 0f;
+        _x = MathX.MoveTowards(_x, targetX, dt * STEER_RATE * _steerScale);
         // Lead x in -4..4 maps onto the middle of the screen; keep a little inside the range.
         var px = screen.Width * 0.5f + _x / 4f * (screen.Width * 370f / 1080f);
         var pos = new Vector2(px, screen.Height * 0.3f);
@@ -189,6 +194,7 @@ public sealed partial class AutoPlayer
         for (var i = 0; i < _hazards.Count; i++)
         {
             var h = _hazards[i];
+            if (_weakness > 0f && !Noticed(_hazardNotice[i], h.MinZ - z0)) continue;
             var weight = Weight(h, rotten, last);
             if (weight <= 0f) continue;
             // The stretch of the lead's path over which some burger of the column meets it.
@@ -212,6 +218,7 @@ public sealed partial class AutoPlayer
         for (var i = 0; i < _targets.Count; i++)
         {
             var t = _targets[i];
+            if (_weakness > 0f && !Noticed(_targetNotice[i], t.At.Z - z0)) continue;
             var r = (int)MathF.Round((t.At.Z - z0) / ROW);
             if (r < 1 || r >= ROWS) continue;
             var worth = Worth(t, rotten);
@@ -357,5 +364,6 @@ public sealed partial class AutoPlayer
                 _hazards.Add(new Hazard(sight, min.X, max.X, min.Z, max.Z, source));
             }
         }
+        if (_weakness > 0f) LearnWeakly();
     }
 }

@@ -12,6 +12,15 @@ public sealed class GameSettings
     /// <summary>The built-in player visits the coffee shop after every this many level results; 0 never.</summary>
     public int ShopEvery { get; set; }
 
+    /// <summary>
+    /// How well the built-in player plays, 0..1: 1 is its full planner; lower reacts later, steers less
+    /// surely, misses gates and lifts the finger too soon; 0 steers at random.
+    /// </summary>
+    public float AutoplaySkill { get; set; } = 1f;
+
+    /// <summary>A lost level is not played again: the next level follows as after a win (balance runs play each level once).</summary>
+    public bool NoRetry { get; set; }
+
     /// <summary>The remote configuration "server" file; null uses content/remote-config.json.</summary>
     public string? RemoteConfigFile { get; set; }
 

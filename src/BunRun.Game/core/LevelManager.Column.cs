@@ -31,6 +31,7 @@ public partial class LevelManager
         GameManager.Instance.ChangeState(GameState.Pause);
         GamePlayScreen()?.TheEndControl();
         Player.Instance?.Summary();
+        m_Delivered = Player.Instance?.BurgerCount ?? 0;
         if (finishGame.IsAlive()) finishGame!.OnEnter();
     }
 
@@ -78,6 +79,7 @@ public partial class LevelManager
         var result = ui.OpenUI(UIID.Victory) as IVictoryScreen;
         result?.OnInit(coin, isWin);
         World.Log.Info((isWin ? "Level won: " : "Level lost: ") + (levelIndex + 1) + ", cash " + coin);
+        LogResult(isWin);
         Player.Instance?.OnReset();
         OnReset();
         // Between levels is the place for a full-screen advert; its capping time keeps them spaced.
@@ -88,11 +90,9 @@ public partial class LevelManager
 
     private void SettleWithoutResultScreen(bool isWin)
     {
-        if (isWin && userData != null)
-        {
+        if ((isWin || GameSettings.Current.NoRetry) && userData != null)
             userData.SetIntData(UserData.Key_Level, ref userData.PlayingLevel, userData.PlayingLevel + 1);
-            userData.AddProgressItem();
-        }
+        if (isWin && userData != null) userData.AddProgressItem();
         // The pause a result screen would give: the column's points settle back at the start before the
         // next level's first burger is placed on them.
         StartRoutine(IEDelayAction(LoadLevel, RESULT_PAUSE));

@@ -306,6 +306,8 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
         ui.OpenUI(UIID.GamePlay);
         GameManager.Instance.ChangeState(GameState.GamePlay);
         Player.Instance?.UpdateBurgerCount();
+        m_PlayStart = World.Time.UnscaledTime;
+        m_Delivered = 0;
     }
 
     public void Update()

@@ -117,6 +117,7 @@ public sealed class BurgerControl : Player, IUpdatable
         }
         Drive?.Active(true);
         burgerCountMax = 1;
+        burgersLost = 0;
     }
 
     public override void OnReset()
@@ -141,7 +142,7 @@ public sealed class BurgerControl : Player, IUpdatable
 
     public override void BurgerRemove(GameUnit burger)
     {
-        if (burger is Burger b) objects.Remove(b);
+        if (burger is Burger b && objects.Remove(b) && GameManager.Instance.IsState(GameState.GamePlay)) burgersLost++;
         UpdateBurgerCount();
         if (objects.Count == 0 && GameManager.Instance.IsState(GameState.GamePlay))
             LevelManager.Instance.FinishLoseGameNow();

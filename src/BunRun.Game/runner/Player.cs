@@ -19,6 +19,8 @@ public abstract class Player : Component
 
     /// <summary>The most burgers the column has held this level: 1 after set-up, raised as burgers join.</summary>
     public int burgerCountMax;
+    /// <summary>Burgers knocked, cut or sold out of the column in play this level (not those the finish takes).</summary>
+    public int burgersLost;
 
     protected override void Awake()
     {

@@ -125,6 +125,8 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
         var n = (data?.PlayingLevel ?? 0) + 1;
         if (isWin) AnalysticManager.Instance.LogWinLevel(n);
         else AnalysticManager.Instance.LogLoseLevel(n);
+        // Moved on only once the loss is told under the level that was lost.
+        if (!isWin && GameSettings.Current.NoRetry && data != null) data.SetIntData(UserData.Key_Level, ref data.PlayingLevel, data.PlayingLevel + 1);
         if (!isWin)
         {
             loseGO?.SetActive(true);
