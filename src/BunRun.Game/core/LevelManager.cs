@@ -306,6 +306,7 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
         ui.OpenUI(UIID.GamePlay);
         GameManager.Instance.ChangeState(GameState.GamePlay);
         Player.Instance?.UpdateBurgerCount();
+        World.Log.Info("Level start: " + (levelIndex + 1) + ", theme " + gameMode + ", " + GameManager.Instance.GamePlay);
     }
 
     public void Update()

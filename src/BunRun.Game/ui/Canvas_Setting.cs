@@ -39,6 +39,12 @@ public sealed class Canvas_Setting : UICanvas
         if (soundMute != null) soundMute.SetActive(data != null && !data.fxIsOn);
     }
 
+    /// <summary>The back key closes the popup as its close button does.</summary>
+    public override void BackKey()
+    {
+        if (IsShown) ContinueButton();
+    }
+
     public void MusicButton()
     {
         var data = Data;
