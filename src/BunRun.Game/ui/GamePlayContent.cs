@@ -12,7 +12,7 @@ public static class GamePlayContent
 {
     public const int TALLY_SLOTS = 6;
     /// <summary>The burger meter's centre from the top-left corner.</summary>
-    public const float METER_X = 95f, METER_Y = -560f;
+    public const float METER_X = 100f, METER_Y = -560f;
 
     public static readonly Color MeterBack = Color.Hex("#3B2A20").WithAlpha(0.55f);
     public static readonly Color MeterFill = Color.Hex("#FFB21F");
@@ -66,15 +66,15 @@ public static class GamePlayContent
         icon.RaycastTarget = false;
 
         // The warning: a red pill with "!" and a small burger, "too few burgers to win".
-        var light = UIFactory.Image(world, "WarningLight", m, new Vector2(0.5f, 0f), new Vector2(0, -70), new Vector2(150, 96), Warning, ImageShape.Rounded);
+        var light = UIFactory.Image(world, "WarningLight", m, new Vector2(0.5f, 0f), new Vector2(0, -70), new Vector2(136, 90), Warning, ImageShape.Rounded);
         light.CornerRadius = 48f;
         light.OutlineColor = Color.White;
         light.OutlineWidth = 6f;
         light.RaycastTarget = false;
-        var mark = UIFactory.Text(world, "Mark", light.Transform, new Vector2(0.5f, 0.5f), new Vector2(-34, 4), new Vector2(60, 90), "!", 72, Color.White);
+        var mark = UIFactory.Text(world, "Mark", light.Transform, new Vector2(0.5f, 0.5f), new Vector2(-30, 4), new Vector2(56, 86), "!", 68, Color.White);
         mark.OutlineColor = UIFactory.Ink;
         mark.OutlineWidth = 3f;
-        var few = UIFactory.Image(world, "FewBurgers", light.Transform, new Vector2(0.5f, 0.5f), new Vector2(28, 0), new Vector2(70, 70), Color.White, ImageShape.Icon);
+        var few = UIFactory.Image(world, "FewBurgers", light.Transform, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(64, 64), Color.White, ImageShape.Icon);
         few.Icon = "burger";
         few.RaycastTarget = false;
         screen.warningLight = Pulse(light.GameObject, "Warn", 1.25f, loop: true);

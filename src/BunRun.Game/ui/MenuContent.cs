@@ -109,12 +109,12 @@ public static class MenuContent
         UIFactory.Backdrop(world, "Shade", root, Shade);
 
         // The panel is laid out top-down from its header, one row after another, and takes the height its
-        // rows need: a new setting is one more row here. Rows that show only in play (HOME) keep their
-        // place whether shown or not, so nothing moves between the two looks of the popup.
+        // shown rows need (HOME shows only in play): a new setting is one more row here.
         var panel = UIFactory.Image(world, "Panel", root, Center, new Vector2(0, 40), new Vector2(SETTING_WIDTH, 400), UIFactory.PanelWhite, ImageShape.Rounded);
         panel.CornerRadius = 56f;
         panel.BottomColor = Color.Hex("#F3E6D3");
         panel.ShadowOffset = new Vector2(0, -18);
+        screen.panel = panel.Rect;
         var p = panel.Transform;
         var top = new Vector2(0.5f, 1f);
 
@@ -136,40 +136,36 @@ public static class MenuContent
         close.GameObject.AddComponent<Button>().OnClick.AddListener(screen.ContinueButton);
         close.GameObject.AddComponent<PlayFxButton>();
 
-        // y runs down from the panel's top edge; each row takes its height and a gap.
-        var y = -SETTING_FIRST_ROW;
-        screen.musicMute = Switch(world, p, "MusicButton", "music", "MUSIC", ref y, screen.MusicButton);
-        screen.soundMute = Switch(world, p, "SoundButton", "sound", "SOUND", ref y, screen.SoundButton);
-
-        var home = ActionRow(world, p, "HomeButton", "home", "HOME", Blue, BlueDark, ref y, screen.HomeButton);
+        screen.musicMute = Switch(world, p, "MusicButton", "music", "MUSIC", screen.rows, screen.MusicButton);
+        screen.soundMute = Switch(world, p, "SoundButton", "sound", "SOUND", screen.rows, screen.SoundButton);
+        var home = ActionRow(world, p, "HomeButton", "home", "HOME", Blue, BlueDark, screen.rows, screen.HomeButton);
         screen.buttonInGame.Add(home.GameObject);
-        ActionRow(world, p, "ContinueButton", "play", "CONTINUE", UIFactory.Accent, UIFactory.AccentDark, ref y, screen.ContinueButton);
-
-        panel.Rect.SizeDelta = new Vector2(SETTING_WIDTH, -y - SETTING_ROW_GAP + SETTING_MARGIN);
+        ActionRow(world, p, "ContinueButton", "play", "CONTINUE", UIFactory.Accent, UIFactory.AccentDark, screen.rows, screen.ContinueButton);
+        screen.LayoutRows();
         return screen.GameObject;
     }
 
-    public const float SETTING_WIDTH = 860f, SETTING_FIRST_ROW = 190f, SETTING_ROW_GAP = 36f, SETTING_MARGIN = 60f;
+    public const float SETTING_WIDTH = 860f;
     public const float SWITCH_HEIGHT = 200f, ACTION_HEIGHT = 170f;
 
     /// <summary>A big button row of the settings panel: icon, label, action.</summary>
-    private static Button ActionRow(World world, Transform panel, string name, string icon, string label, Color color, Color bottom, ref float y, Action onClick)
+    private static Button ActionRow(World world, Transform panel, string name, string icon, string label, Color color, Color bottom, List<RectTransform> rows, Action onClick)
     {
-        var button = UIFactory.Button(world, name, panel, new Vector2(0.5f, 1f), new Vector2(0, y - ACTION_HEIGHT / 2f), new Vector2(680, ACTION_HEIGHT), label, color, bottom);
+        var button = UIFactory.Button(world, name, panel, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(680, ACTION_HEIGHT), label, color, bottom);
+        rows.Add(button.GetComponent<RectTransform>()!);
         var glyph = UIFactory.Image(world, "Icon", button.Transform, new Vector2(0f, 0.5f), new Vector2(90, 4), new Vector2(90, 90), Color.White, ImageShape.Icon);
         glyph.Icon = icon;
         glyph.RaycastTarget = false;
         button.GameObject.AddComponent<PlayFxButton>();
         button.OnClick.AddListener(onClick);
-        y -= ACTION_HEIGHT + SETTING_ROW_GAP;
         return button;
     }
 
     /// <summary>A row with an icon switch and its name; returns the red bar shown across the icon while it is off.</summary>
-    private static GameObject Switch(World world, Transform parent, string name, string icon, string label, ref float y, Action onClick)
+    private static GameObject Switch(World world, Transform parent, string name, string icon, string label, List<RectTransform> rows, Action onClick)
     {
-        var row = UIFactory.Image(world, name, parent, new Vector2(0.5f, 1f), new Vector2(0, y - SWITCH_HEIGHT / 2f), new Vector2(680, SWITCH_HEIGHT), Color.Hex("#FFFFFF"), ImageShape.Rounded);
-        y -= SWITCH_HEIGHT + SETTING_ROW_GAP;
+        var row = UIFactory.Image(world, name, parent, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(680, SWITCH_HEIGHT), Color.Hex("#FFFFFF"), ImageShape.Rounded);
+        rows.Add(row.Rect);
         row.CornerRadius = 44f;
         row.BottomColor = Color.Hex("#EADBC6");
         row.ShadowOffset = new Vector2(0, -8);

@@ -15,8 +15,12 @@ public static class VictoryContent
     // Rows of the card, by their centres (the card runs from -690 to 690).
     private const float HEADLINE_Y = 560f, PREVIEW_Y = 290f, CASH_Y = 10f, LUCKY_Y = -150f, ADS_Y = -420f, GET_Y = -600f;
     private const float BAR_W = 120f, BAR_H = 280f;
-    /// <summary>The pivot sits this far below the lucky bar; the needle reaches up to the bar's upper third.</summary>
-    private const float NEEDLE_DROP = 100f, NEEDLE_LENGTH = 190f;
+    /// <summary>The needle reaches from its pivot up to about the lucky bar's middle.</summary>
+    private const float NEEDLE_LENGTH = 190f, LUCKY_WIDTH = 800f;
+
+    /// <summary>Where along the bar's middle line the needle points at a position, for a pivot <paramref name="reach"/> below it.</summary>
+    private static float PointedX(float position, float reach) =>
+        -reach * MathF.Tan(UILuckyBar.AngleOf(position) * MathF.PI / 180f);
     private static readonly int[] Multipliers = { 2, 3, 4, 3, 2 };
     private static readonly float[] Limits = { 0.2f, 0.4f, 0.6f, 0.8f, 1.5f };
     private static readonly Color[] ZoneColors =
@@ -93,22 +97,31 @@ public static class VictoryContent
 
         // The lucky bar: five zones, the needle swinging over them from a pivot below.
         var bar = world.CreateObject("LuckyBar", c);
-        bar.AddComponent<RectTransform>().Place(Center, new Vector2(0, LUCKY_Y), new Vector2(800, 110));
+        bar.AddComponent<RectTransform>().Place(Center, new Vector2(0, LUCKY_Y), new Vector2(LUCKY_WIDTH, 110));
         var lucky = bar.AddComponent<UILuckyBar>();
         lucky.halfIntervalDuration = 1.1f;
         lucky.partLimits.AddRange(Limits);
         screen.moneyMultiple.AddRange(Multipliers);
+        // Each zone spans the stretch of the bar the needle points at while the position is in that zone's
+        // part, so the zone under the needle is always the multiplier the button shows. The needle turns
+        // counter-clockwise as the position grows, so part 0 lies at the right end.
+        var reach = LUCKY_WIDTH / 2f / MathF.Tan(70f * MathF.PI / 180f);
         for (var i = 0; i < Multipliers.Length; i++)
         {
-            var zone = UIFactory.Image(world, "Zone", bar.Transform, new Vector2(0f, 0.5f), new Vector2(80 + 160 * i, 0), new Vector2(156, 110), ZoneColors[i], ImageShape.Rounded);
+            var lo = i == 0 ? 0f : Math.Min(1f, Limits[i - 1]);
+            var hi = Math.Min(1f, Limits[i]);
+            var a = PointedX(lo, reach);
+            var b = PointedX(hi, reach);
+            var width = MathF.Abs(a - b) - 4f;
+            var zone = UIFactory.Image(world, "Zone", bar.Transform, Center, new Vector2((a + b) / 2f, 0), new Vector2(width, 110), ZoneColors[i], ImageShape.Rounded);
             zone.CornerRadius = 20f;
             zone.RaycastTarget = false;
-            var label = UIFactory.Text(world, "X", zone.Transform, Center, Vector2.Zero, new Vector2(156, 110), "x" + Multipliers[i], 60, Color.White);
+            var label = UIFactory.Text(world, "X", zone.Transform, Center, Vector2.Zero, new Vector2(width, 110), "x" + Multipliers[i], 52, Color.White);
             label.OutlineColor = UIFactory.Ink;
             label.OutlineWidth = 4f;
         }
         var pivot = world.CreateObject("ArrowPivot", bar.Transform);
-        pivot.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0, -NEEDLE_DROP), new Vector2(10, 10));
+        pivot.AddComponent<RectTransform>().Place(Center, new Vector2(0, -reach), new Vector2(10, 10));
         var needle = UIFactory.Image(world, "Arrow", pivot.Transform, Center, new Vector2(0, NEEDLE_LENGTH / 2f), new Vector2(22, NEEDLE_LENGTH), UIFactory.Ink, ImageShape.Rounded);
         needle.CornerRadius = 11f;
         needle.RaycastTarget = false;
