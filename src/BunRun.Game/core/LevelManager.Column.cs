@@ -107,7 +107,8 @@ public partial class LevelManager
         ui.CloseUI(UIID.GamePlay);
         var result = ui.OpenUI(UIID.Victory) as IVictoryScreen;
         result?.OnInit(coin, isWin);
-        World.Log.Info((isWin ? "Level won: " : "Level lost: ") + (levelIndex + 1) + ", cash " + coin + (isWin ? "" : " (" + loseReason + ")"));
+        World.Log.Info((isWin ? "Level won: " : "Level lost: ") + (levelIndex + 1) + ", cash " + coin);
+        if (!isWin) World.Log.Info("Lost because: " + loseReason);
         Player.Instance?.OnReset();
         OnReset();
         // Between levels is the place for a full-screen advert; its capping time keeps them spaced.
