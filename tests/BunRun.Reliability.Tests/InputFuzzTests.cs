@@ -13,17 +13,17 @@ namespace BunRun.Reliability.Tests;
 /// </summary>
 public class InputFuzzTests(ITestOutputHelper output)
 {
-    private static readonly Key[] Keys = [Key.Escape, Key.F1, Key.F2, Key.F11, Key.Left, Key.Right, Key.Up, Key.Down, Key.Space];
+    private static readonly Key[] Keys = [Key.Escape, Key.F1, Key.F2, Key.F11, Key.Left, Key.Right, Key.Up, Key.Down, Key.Space, Key.Enter];
 
     /// <summary>The game's state transitions: from, to.</summary>
     private static readonly HashSet<(GameState, GameState)> Transitions =
     [
-        (GameState.MainMenu, GameState.GamePlay),  // the tap that starts a level
+        (GameState.MainMenu, GameState.GamePlay),  // the tap, Space or Enter that starts a level
         (GameState.GamePlay, GameState.Pause),     // the finish, or the settings popup in play
-        (GameState.Pause, GameState.MainMenu),     // the finish ended, or the popup's home button
+        (GameState.Pause, GameState.MainMenu),     // the finish ended, the popup's home button, or its close (or the back key) over the menu
         (GameState.GamePlay, GameState.MainMenu),  // the last burger lost
         (GameState.MainMenu, GameState.Pause),     // the settings popup on the menu
-        (GameState.Pause, GameState.GamePlay),     // the popup's continue, back into play
+        (GameState.Pause, GameState.GamePlay),     // the popup's continue (or the back key), back into play
         (GameState.MainMenu, GameState.Shop),      // the store button
         (GameState.Shop, GameState.MainMenu),      // back from the coffee shop
     ];

@@ -13,14 +13,10 @@ public static class VictoryContent
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
     // Rows of the card, by their centres (the card runs from -690 to 690).
-    private const float HEADLINE_Y = 560f, PREVIEW_Y = 290f, CASH_Y = 10f, LUCKY_Y = -150f, ADS_Y = -420f, GET_Y = -600f;
+    private const float HEADLINE_Y = 560f, PREVIEW_Y = 300f, CASH_Y = 45f, LUCKY_Y = -180f, ADS_Y = -440f, GET_Y = -612f;
     private const float BAR_W = 120f, BAR_H = 280f;
-    /// <summary>The needle reaches from its pivot up to about the lucky bar's middle.</summary>
-    private const float NEEDLE_LENGTH = 190f, LUCKY_WIDTH = 800f;
-
-    /// <summary>Where along the bar's middle line the needle points at a position, for a pivot <paramref name="reach"/> below it.</summary>
-    private static float PointedX(float position, float reach) =>
-        -reach * MathF.Tan(UILuckyBar.AngleOf(position) * MathF.PI / 180f);
+    /// <summary>The gauge: its pivot at the bottom middle of the lucky bar's box, the zones on an arc around it.</summary>
+    private const float LUCKY_WIDTH = 640f, LUCKY_HEIGHT = 300f, GAUGE_RADIUS = 250f, ZONE_HEIGHT = 90f, NEEDLE_LENGTH = 200f;
     private static readonly int[] Multipliers = { 2, 3, 4, 3, 2 };
     private static readonly float[] Limits = { 0.2f, 0.4f, 0.6f, 0.8f, 1.5f };
     private static readonly Color[] ZoneColors =
@@ -95,41 +91,46 @@ public static class VictoryContent
         cashIcon.RaycastTarget = false;
         screen.moneyOnLevelCompleteText = UIFactory.Text(world, "Money", c, Center, new Vector2(50, CASH_Y), new Vector2(320, 130), "150", 110, UIFactory.Ink, TextAnchor.MiddleLeft);
 
-        // The lucky bar: five zones, the needle swinging over them from a pivot below.
+        // The lucky bar as a gauge: the zones lie on an arc around the needle's pivot, each spanning the
+        // angles the needle sweeps while the position is in that zone's part (the needle turns
+        // counter-clockwise as the position grows, so part 0 is at the right end). The zone under the needle
+        // is therefore always the multiplier the advert button shows.
         var bar = world.CreateObject("LuckyBar", c);
-        bar.AddComponent<RectTransform>().Place(Center, new Vector2(0, LUCKY_Y), new Vector2(LUCKY_WIDTH, 110));
+        bar.AddComponent<RectTransform>().Place(Center, new Vector2(0, LUCKY_Y), new Vector2(LUCKY_WIDTH, LUCKY_HEIGHT));
         var lucky = bar.AddComponent<UILuckyBar>();
         lucky.halfIntervalDuration = 1.1f;
         lucky.partLimits.AddRange(Limits);
         screen.moneyMultiple.AddRange(Multipliers);
-        // Each zone spans the stretch of the bar the needle points at while the position is in that zone's
-        // part, so the zone under the needle is always the multiplier the button shows. The needle turns
-        // counter-clockwise as the position grows, so part 0 lies at the right end.
-        var reach = LUCKY_WIDTH / 2f / MathF.Tan(70f * MathF.PI / 180f);
+        var pivotY = -LUCKY_HEIGHT / 2f;
         for (var i = 0; i < Multipliers.Length; i++)
         {
             var lo = i == 0 ? 0f : Math.Min(1f, Limits[i - 1]);
             var hi = Math.Min(1f, Limits[i]);
-            var a = PointedX(lo, reach);
-            var b = PointedX(hi, reach);
-            var width = MathF.Abs(a - b) - 4f;
-            var zone = UIFactory.Image(world, "Zone", bar.Transform, Center, new Vector2((a + b) / 2f, 0), new Vector2(width, 110), ZoneColors[i], ImageShape.Rounded);
+            var from = UILuckyBar.AngleOf(lo);
+            var to = UILuckyBar.AngleOf(hi);
+            var mid = (from + to) / 2f * MathF.PI / 180f;
+            var arc = GAUGE_RADIUS * MathF.Abs(to - from) * MathF.PI / 180f - 6f;
+            var at = new Vector2(-GAUGE_RADIUS * MathF.Sin(mid), pivotY + GAUGE_RADIUS * MathF.Cos(mid));
+            var zone = UIFactory.Image(world, "Zone", bar.Transform, Center, at, new Vector2(arc, ZONE_HEIGHT), ZoneColors[i], ImageShape.Rounded);
             zone.CornerRadius = 20f;
             zone.RaycastTarget = false;
-            var label = UIFactory.Text(world, "X", zone.Transform, Center, Vector2.Zero, new Vector2(width, 110), "x" + Multipliers[i], 52, Color.White);
+            zone.Transform.LocalEulerAngles = new Vector3(0f, 0f, (from + to) / 2f);
+            var label = UIFactory.Text(world, "X", zone.Transform, Center, Vector2.Zero, new Vector2(arc - 10f, ZONE_HEIGHT), "x" + Multipliers[i], 56, Color.White);
             label.OutlineColor = UIFactory.Ink;
             label.OutlineWidth = 4f;
         }
         var pivot = world.CreateObject("ArrowPivot", bar.Transform);
-        pivot.AddComponent<RectTransform>().Place(Center, new Vector2(0, -reach), new Vector2(10, 10));
+        pivot.AddComponent<RectTransform>().Place(Center, new Vector2(0, pivotY), new Vector2(10, 10));
         var needle = UIFactory.Image(world, "Arrow", pivot.Transform, Center, new Vector2(0, NEEDLE_LENGTH / 2f), new Vector2(22, NEEDLE_LENGTH), UIFactory.Ink, ImageShape.Rounded);
         needle.CornerRadius = 11f;
         needle.RaycastTarget = false;
+        var hub = UIFactory.Image(world, "Hub", bar.Transform, Center, new Vector2(0, pivotY), new Vector2(44, 44), UIFactory.Ink, ImageShape.Circle);
+        hub.RaycastTarget = false;
         lucky.arrow = pivot.Transform;
         screen.luckyBar = lucky;
 
         // The advert claim, looking like an advert: green, with a play mark and the multiplied amount.
-        var ads = UIFactory.Button(world, "AdsButton", c, Center, new Vector2(0, ADS_Y), new Vector2(700, 170), "", UIFactory.AdGreen, MenuContent.CashGreenDark);
+        var ads = UIFactory.Button(world, "AdsButton", c, Center, new Vector2(0, ADS_Y), new Vector2(700, 160), "", UIFactory.AdGreen, MenuContent.CashGreenDark);
         var play = UIFactory.Image(world, "AdIcon", ads.Transform, new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(90, 90), Color.White, ImageShape.Icon);
         play.Icon = "play";
         play.RaycastTarget = false;
@@ -140,11 +141,11 @@ public static class VictoryContent
         screen.adsButton = ads;
 
         // The plain collect, quieter, under it.
-        var get = UIFactory.Button(world, "GetButton", c, Center, new Vector2(0, GET_Y), new Vector2(520, 140), "NO, THANKS", UIFactory.Accent, UIFactory.AccentDark);
+        var get = UIFactory.Button(world, "GetButton", c, Center, new Vector2(0, GET_Y), new Vector2(520, 130), "NO, THANKS", UIFactory.Accent, UIFactory.AccentDark);
         get.OnClick.AddListener(screen.GetButton);
         screen.getButton = get;
         screen.getCashGO = get.GameObject;
-        var retry = UIFactory.Button(world, "TryAgainButton", c, Center, new Vector2(0, GET_Y), new Vector2(520, 140), "CONTINUE", UIFactory.Accent, UIFactory.AccentDark);
+        var retry = UIFactory.Button(world, "TryAgainButton", c, Center, new Vector2(0, GET_Y), new Vector2(520, 130), "CONTINUE", UIFactory.Accent, UIFactory.AccentDark);
         retry.OnClick.AddListener(screen.GetButton);
         screen.tryAgainGO = retry.GameObject;
         return screen.GameObject;
