@@ -84,8 +84,9 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen, IUpdatable
         }
         tryAgainGO?.SetActive(coin <= 0);
         getCashGO?.SetActive(coin > 0);
-        // Nothing to multiply: no offer to.
+        // Nothing to multiply: no offer to, and no multiplier bar.
         adsButton?.GameObject.SetActive(coin > 0);
+        luckyBar?.GameObject.SetActive(coin > 0);
         pressedBonus = -1;
         m_WaitingForAd = false;
         RefreshAdsButton();
