@@ -189,16 +189,17 @@ public class InputFuzzTests(ITestOutputHelper output)
             var shown = run.ShownScreens();
             var state = run.State;
             if (state == GameState.MainMenu && run.Waiting && shown.Count == 1 && shown[0] == UIID.MainMenu) return StartFromMenu(run, bot);
-            if (shown.Contains(UIID.Setting))
+            if (LocalAdNetwork.Instance.IsFullScreenShowing)
+            {
+                // A full-screen advert takes every touch, over any popup too (the advert test panel can start one
+                // over the settings popup): its close button, once it may be closed.
+                if (i % 20 == 0 && LocalAdNetwork.Instance.CanClose && Button(run, "Close") is { } p) input.SetPointer(p, true);
+                else if (i % 20 == 1) input.SetPointer(input.PointerPosition, false);
+            }
+            else if (shown.Contains(UIID.Setting))
             {
                 // The popup's own way out.
                 if (i % 20 == 0 && Button(run, "ContinueButton") is { } p) input.SetPointer(p, true);
-                else if (i % 20 == 1) input.SetPointer(input.PointerPosition, false);
-            }
-            else if (LocalAdNetwork.Instance.IsFullScreenShowing)
-            {
-                // A full-screen advert takes every touch: its close button, once it may be closed.
-                if (i % 20 == 0 && LocalAdNetwork.Instance.CanClose && Button(run, "Close") is { } p) input.SetPointer(p, true);
                 else if (i % 20 == 1) input.SetPointer(input.PointerPosition, false);
             }
             else if (run.World.FindObjectOfType<TestAdsManager>() is { IsShown: true })

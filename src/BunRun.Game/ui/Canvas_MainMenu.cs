@@ -38,7 +38,20 @@ public sealed class Canvas_MainMenu : UICanvas, IUpdatable
         if (!input.GetKeyDown(Key.Space) && !input.GetKeyDown(Key.Enter)) return;
         // Keys typed into the developer panel's level field are that field's.
         if (Cheat.Instance is { IsPanelShown: true, inputField.IsFocused: true }) return;
+        // The key is a tap in the middle of the menu: it starts the level only where such a tap would,
+        // not under a screen drawn over the menu (a result screen left up, a popup, an advert).
+        var ui = World.UI;
+        ui.BuildDrawList();
+        var hit = ui.RaycastAt(new System.Numerics.Vector2(World.Screen.Width * 0.5f, World.Screen.Height * 0.5f), out var interactable);
+        if (hit == null || !interactable || !IsMine(hit)) return;
         PlayGameButton();
+    }
+
+    private bool IsMine(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t, Transform)) return true;
+        return false;
     }
 
     public void PlayGameButton()
