@@ -213,6 +213,20 @@ public class MenuScreensTests
         Assert.False(rig.Levels.IsWaitingForPlay);
     }
 
+    [Fact]
+    public void SpaceStartsNothingUnderAScreenDrawnOverTheMenu()
+    {
+        using var rig = new MainSceneRig();
+        rig.Step(20);
+        // A result screen left up over the waiting level (the developer panel can rebuild the level under it).
+        UI_Game.Instance.OpenUI<Canvas_Victory>(UIID.Victory)!.OnInit(10, true);
+        rig.Step(20);
+        rig.Host.Key(Key.Space);
+        rig.Step(2);
+        Assert.Equal(GameState.MainMenu, rig.State);
+        Assert.True(rig.Levels.IsWaitingForPlay);
+    }
+
     [Theory]
     [InlineData(false, GameState.MainMenu)]
     [InlineData(true, GameState.GamePlay)]
