@@ -81,7 +81,7 @@ public sealed class AppOptions
             static (o, _) => { o.Mute = true; return null; }),
         new("--export-sounds", "DIR", "write every sound effect and the music loop as WAV files into DIR and exit",
             static (o, v) => { if (v.Length == 0) return "needs a folder"; o.ExportSounds = Path.GetFullPath(v); return null; }),
-        new("--gallery", "DIR", "write a PNG of every screen in each of its states into DIR as <screen>-<state>.png, then exit (window; a fresh game in a temporary data folder)",
+        new("--gallery", "DIR", "write DIR/<screen>-<state>.png for every screen in each of its states, then exit (window)",
             static (o, v) => { if (v.Length == 0) return "needs a folder"; o.Gallery = Path.GetFullPath(v); return null; }),
         new("--levels", "N", "quit after N level results (N > 0)",
             static (o, v) => PositiveInt(v, n => o.Game.Levels = n)),
