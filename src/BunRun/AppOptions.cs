@@ -28,6 +28,8 @@ public sealed class AppOptions
     public bool Mute { get; set; }
     /// <summary>Write every sound as a WAV file into this folder and exit.</summary>
     public string? ExportSounds { get; set; }
+    /// <summary>Write a picture of every screen in every state worth a look into this folder and exit.</summary>
+    public string? Gallery { get; set; }
     /// <summary>Print how long start-up took (to the first frame, to the main menu) and quit at the menu; not in --help.</summary>
     public bool BenchStartup { get; set; }
     /// <summary>What the game itself reads of the command line (level limit, shop visits, services).</summary>
@@ -83,6 +85,8 @@ public sealed class AppOptions
             static (o, v) => FloatIn(v, 0f, 1f, f => o.Game.AutoplaySkill = f)),
         new("--no-retry", null, "a lost level is not played again: the next level follows, as after a win",
             static (o, _) => { o.Game.NoRetry = true; return null; }),
+        new("--gallery", "DIR", "write DIR/<screen>-<state>.png for every screen in each of its states, then exit (window)",
+            static (o, v) => { if (v.Length == 0) return "needs a folder"; o.Gallery = Path.GetFullPath(v); return null; }),
         new("--levels", "N", "quit after N level results (N > 0)",
             static (o, v) => PositiveInt(v, n => o.Game.Levels = n)),
         new("--shop-every", "N", "with --autoplay, visit the coffee shop after every N level results (N > 0)",
@@ -177,6 +181,7 @@ public sealed class AppOptions
         if (o.ShowHelp) return ParseResult.Ok(o);
         if (o.Screenshot != null && o.Frames == null) return ParseResult.Fail("--screenshot needs --frames (the shot is taken after the last frame)");
         if (o.Screenshot != null && o.Headless) return ParseResult.Fail("--screenshot needs a window and cannot be used with --headless");
+        if (o.Gallery != null && o.Headless) return ParseResult.Fail("--gallery needs a window and cannot be used with --headless");
         if (o.BenchStartup && o.Headless) return ParseResult.Fail("--bench-startup needs a window and cannot be used with --headless");
         return ParseResult.Ok(o);
     }

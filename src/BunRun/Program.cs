@@ -22,6 +22,7 @@ public static class Program
             return ExitOk;
         }
         if (options.ExportSounds is { } soundDir) return ExportSounds(soundDir);
+        if (options.Gallery is { } galleryDir) return GalleryRun.Run(options, galleryDir);
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
@@ -49,7 +50,7 @@ public static class Program
         }
     }
 
-    private static World CreateWorld(AppOptions o, int width, int height) => new(new WorldOptions
+    internal static World CreateWorld(AppOptions o, int width, int height) => new(new WorldOptions
     {
         DataDirectory = o.DataDirectory,
         Seed = o.Seed,
@@ -90,7 +91,7 @@ public static class Program
     /// Tells the world the size it renders at: the view's, or less when the game capped its render
     /// height below it. The game's own request would otherwise stand as the screen size.
     /// </summary>
-    private static (int Width, int Height) SyncScreen(World world, ViewRect view, ref (int W, int H, bool F)? loggedRequest)
+    internal static (int Width, int Height) SyncScreen(World world, ViewRect view, ref (int W, int H, bool F)? loggedRequest)
     {
         var request = world.Screen.RequestedResolution;
         var (renderW, renderH) = ViewLayout.RenderSize(view, request?.Height);

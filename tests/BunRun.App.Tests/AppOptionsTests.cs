@@ -36,6 +36,8 @@ public class AppOptionsTests
     [InlineData("--export-sounds out/sounds", "exportSounds=out/sounds")]
     [InlineData("--export-sounds=sfx --headless", "exportSounds=sfx;headless=True")]
     [InlineData("--export-sounds", "error:--export-sounds needs a value (DIR)")]
+    [InlineData("--gallery shots", "gallery=shots")]
+    [InlineData("--gallery shots --headless", "error:--gallery needs a window and cannot be used with --headless")]
     [InlineData("--export-sounds=", "error:--export-sounds: needs a folder")]
     [InlineData("--mute=no", "error:--mute takes no value")]
     [InlineData("--help --bogus", "error:unknown option '--bogus'")]
@@ -84,9 +86,10 @@ public class AppOptionsTests
                 "exportSounds" => o.ExportSounds,
                 "skill" => o.Game.AutoplaySkill.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "noRetry" => o.Game.NoRetry.ToString(),
+                "gallery" => o.Gallery,
                 _ => throw new ArgumentException("unknown key " + key),
             };
-            if (key is "screenshot" or "exportSounds") Assert.Equal(Path.GetFullPath(value), actual);
+            if (key is "screenshot" or "exportSounds" or "gallery") Assert.Equal(Path.GetFullPath(value), actual);
             else Assert.Equal(value, actual);
         }
     }

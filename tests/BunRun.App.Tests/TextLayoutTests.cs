@@ -1,3 +1,5 @@
+using BunRun.Engine.UI;
+
 namespace BunRun.App.Tests;
 
 public class TextLayoutTests

@@ -171,9 +171,24 @@ public class MainSceneTests
         for (var i = 0; i < 600 && !rig.Levels.IsWaitingForPlay; i++) { bot.Feed(); rig.Step(); }
         Assert.True(rig.Levels.IsWaitingForPlay);
         Assert.Contains(rig.Scratch.Lines, l => l.Contains("Level lost: 1"));
+        // The result said why, in its own words.
+        Assert.Contains("Lost because: " + LevelManager.REASON_ALL_LOST, rig.Scratch.Lines);
+        Assert.Equal(LevelManager.REASON_ALL_LOST, UI_Game.Instance.GetUI<Canvas_Victory>(UIID.Victory)!.loseReasonTxt!.Value);
         Assert.Equal(0, rig.Data.PlayingLevel); // a lost level is played again
         Assert.Equal(0, rig.Levels.levelIndex);
         Assert.Equal(1, rig.Column.BurgerCount);
+    }
+
+    [Theory]
+    [InlineData(0, BurgerState.Good, LevelManager.REASON_TOO_FEW)]      // the queue: too few burgers for the seats
+    [InlineData(1, BurgerState.Roten, LevelManager.REASON_ROTTEN)]      // the face: a rotten burger
+    [InlineData(1, BurgerState.Shit, LevelManager.REASON_BAD)]          // the face: something bad in it
+    public void AFinishThatDoesNotWinNamesWhy(int finish, BurgerState state, string reason)
+    {
+        using var rig = new MainSceneRig();
+        var stage = rig.Levels.finishGames[finish]!;
+        if (stage is Finish_3 face) face.burgerState = state;
+        Assert.Equal(reason, LevelManager.ReasonFor(stage));
     }
 
     [Fact]

@@ -198,4 +198,74 @@ public class MenuScreensTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void SpaceOrEnterStartsTheWaitingLevelFromTheMenu(Key key)
+    {
+        using var rig = new MainSceneRig();
+        rig.Step(20);
+        Assert.True(rig.Levels.IsWaitingForPlay);
+        rig.Host.Key(key);
+        rig.Step(2);
+        Assert.Equal(GameState.GamePlay, rig.State);
+        Assert.False(rig.Levels.IsWaitingForPlay);
+    }
+
+    [Fact]
+    public void SpaceStartsNothingUnderAScreenDrawnOverTheMenu()
+    {
+        using var rig = new MainSceneRig();
+        rig.Step(20);
+        // A result screen left up over the waiting level (the developer panel can rebuild the level under it).
+        UI_Game.Instance.OpenUI<Canvas_Victory>(UIID.Victory)!.OnInit(10, true);
+        rig.Step(20);
+        rig.Host.Key(Key.Space);
+        rig.Step(2);
+        Assert.Equal(GameState.MainMenu, rig.State);
+        Assert.True(rig.Levels.IsWaitingForPlay);
+    }
+
+    [Theory]
+    [InlineData(false, GameState.MainMenu)]
+    [InlineData(true, GameState.GamePlay)]
+    public void EscapeClosesTheSettingsPopupLikeItsCloseButton(bool inPlay, GameState back)
+    {
+        using var rig = new MainSceneRig();
+        rig.Step(20);
+        if (inPlay) rig.Levels.OnPlay();
+        Canvas_Static.Instance.SettingButton();
+        rig.Step(20);
+        Assert.True(UI_Game.Instance.IsOpenedUI(UIID.Setting));
+        rig.Host.Key(Key.Escape);
+        rig.Step(20);
+        Assert.False(UI_Game.Instance.IsOpenedUI(UIID.Setting));
+        Assert.Equal(back, rig.State);
+        Assert.Equal(1f, rig.World.Time.TimeScale);
+        // Escape again, with the popup gone, changes nothing.
+        rig.Host.Key(Key.Escape);
+        rig.Step(2);
+        Assert.Equal(back, rig.State);
+    }
+
+    [Fact]
+    public void TheMenuCarriesTheGoalBarThatSettlesAReachedGoal()
+    {
+        using var rig = new MainSceneRig();
+        var menu = UI_Game.Instance.GetUI<Canvas_MainMenu>(UIID.MainMenu)!;
+        Assert.NotNull(menu.goalBar);
+        rig.Step(60);
+        Assert.Equal("0/25", menu.goalBar!.burgerCountTxt!.Value);
+        // A level adds its burgers; back on the menu the bar counts them and settles the goal.
+        rig.Data.SetIntData(UserData.Key_BurgerCount, ref rig.Data.burgerCount, 27);
+        rig.Levels.OnPlay();
+        rig.Step(30);
+        rig.Levels.OnReset();
+        rig.Levels.LoadLevel();
+        rig.Step(150);
+        Assert.Equal((2, 30, 1), (rig.Data.burgerCount, rig.Data.burgerRequire, rig.Data.burgerIndex));
+        Assert.Equal("2/30", menu.goalBar.burgerCountTxt.Value);
+        Assert.False(menu.IsGoalCounting);
+    }
 }

@@ -13,17 +13,17 @@ namespace BunRun.Reliability.Tests;
 /// </summary>
 public class InputFuzzTests(ITestOutputHelper output)
 {
-    private static readonly Key[] Keys = [Key.Escape, Key.F1, Key.F2, Key.F11, Key.Left, Key.Right, Key.Up, Key.Down, Key.Space];
+    private static readonly Key[] Keys = [Key.Escape, Key.F1, Key.F2, Key.F11, Key.Left, Key.Right, Key.Up, Key.Down, Key.Space, Key.Enter];
 
     /// <summary>The game's state transitions: from, to.</summary>
     private static readonly HashSet<(GameState, GameState)> Transitions =
     [
-        (GameState.MainMenu, GameState.GamePlay),  // the tap that starts a level
+        (GameState.MainMenu, GameState.GamePlay),  // the tap, Space or Enter that starts a level
         (GameState.GamePlay, GameState.Pause),     // the finish, or the settings popup in play
-        (GameState.Pause, GameState.MainMenu),     // the finish ended, or the popup's home button
+        (GameState.Pause, GameState.MainMenu),     // the finish ended, the popup's home button, or its close (or the back key) over the menu
         (GameState.GamePlay, GameState.MainMenu),  // the last burger lost
         (GameState.MainMenu, GameState.Pause),     // the settings popup on the menu
-        (GameState.Pause, GameState.GamePlay),     // the popup's continue, back into play
+        (GameState.Pause, GameState.GamePlay),     // the popup's continue (or the back key), back into play
         (GameState.MainMenu, GameState.Shop),      // the store button
         (GameState.Shop, GameState.MainMenu),      // back from the coffee shop
     ];
@@ -189,16 +189,17 @@ public class InputFuzzTests(ITestOutputHelper output)
             var shown = run.ShownScreens();
             var state = run.State;
             if (state == GameState.MainMenu && run.Waiting && shown.Count == 1 && shown[0] == UIID.MainMenu) return StartFromMenu(run, bot);
-            if (shown.Contains(UIID.Setting))
+            if (LocalAdNetwork.Instance.IsFullScreenShowing)
+            {
+                // A full-screen advert takes every touch, over any popup too (the advert test panel can start one
+                // over the settings popup): its close button, once it may be closed.
+                if (i % 20 == 0 && LocalAdNetwork.Instance.CanClose && Button(run, "Close") is { } p) input.SetPointer(p, true);
+                else if (i % 20 == 1) input.SetPointer(input.PointerPosition, false);
+            }
+            else if (shown.Contains(UIID.Setting))
             {
                 // The popup's own way out.
                 if (i % 20 == 0 && Button(run, "ContinueButton") is { } p) input.SetPointer(p, true);
-                else if (i % 20 == 1) input.SetPointer(input.PointerPosition, false);
-            }
-            else if (LocalAdNetwork.Instance.IsFullScreenShowing)
-            {
-                // A full-screen advert takes every touch: its close button, once it may be closed.
-                if (i % 20 == 0 && LocalAdNetwork.Instance.CanClose && Button(run, "Close") is { } p) input.SetPointer(p, true);
                 else if (i % 20 == 1) input.SetPointer(input.PointerPosition, false);
             }
             else if (run.World.FindObjectOfType<TestAdsManager>() is { IsShown: true })

@@ -49,6 +49,9 @@ public class ScreenFlowTests
         Assert.Equal(GameState.Pause, run.State);
         UI_Game.Instance.GetUI<Canvas_MainMenu>(UIID.MainMenu)!.PlayGameButton();
         Assert.Equal(GameState.Pause, run.State);
+        run.Host.Key(Key.Space); // nor does the key that starts a level
+        run.Step(2);
+        Assert.Equal(GameState.Pause, run.State);
         Assert.True(run.Waiting);
         run.Step(30);
         Tap(run, "ContinueButton");
@@ -71,9 +74,12 @@ public class ScreenFlowTests
         Assert.Empty(run.Errors);
     }
 
-    /// <summary>The back key belongs to the settings popup while it stands over the shop: leaving under it froze the curtain with the paused time.</summary>
+    /// <summary>
+    /// The back key belongs to the settings popup while it stands over the shop: it closes the popup, and
+    /// only the next press leaves the shop (leaving under the popup froze the curtain with the paused time).
+    /// </summary>
     [Fact]
-    public void TheBackKeyDoesNotLeaveTheShopUnderTheSettingsPopup()
+    public void TheBackKeyClosesTheSettingsPopupOverTheShopBeforeItLeavesTheShop()
     {
         using var run = new GameRun(seed: 9);
         Assert.True(run.Host.StepUntil(() => run.Waiting && run.ShownScreens().Contains(UIID.MainMenu), 2000), "the menu never came up");
@@ -81,10 +87,13 @@ public class ScreenFlowTests
         Tap(run, "StoreButton");
         Assert.True(run.Host.StepUntil(() => run.State == GameState.Shop && !run.ShownScreens().Contains(UIID.ChangeScene), 600), "the shop never opened");
         Tap(run, "SettingButton");
+        run.Step(20);
         run.Host.Key(Key.Escape);
         run.Step(120);
         Assert.DoesNotContain(UIID.ChangeScene, run.ShownScreens());
-        Tap(run, "ContinueButton");
+        Assert.DoesNotContain(UIID.Setting, run.ShownScreens());
+        Assert.Equal(GameState.Shop, run.State);
+        Assert.Equal(1f, run.World.Time.TimeScale);
         run.Host.Key(Key.Escape);
         Assert.True(run.Host.StepUntil(() => run.State == GameState.MainMenu && run.Waiting, 600), "the back key did not leave the shop");
     }

@@ -100,7 +100,9 @@ public sealed partial class AutoPlayer
             // Idle time counts from the moment a level waits, as a person would look at it first.
             _idle = waiting ? _idle + dt : 0f;
             // Between levels: lift, look a moment, then tap the waiting level to start it.
-            wantHeld = waiting && _idle > 0.5f && !_held;
+            // A person also watches the burger-goal bar count up on the menu (that is when a reached goal
+            // moves the themes on), though not for ever.
+            wantHeld = waiting && _idle > 0.5f && !_held && (!GoalBarCounting() || _idle > GOAL_LOOK_MAX);
             if (wantHeld && !_held) LevelsStarted++;
         }
 
@@ -134,6 +136,16 @@ public sealed partial class AutoPlayer
         _held = !_held;
         _world.Input.SetPointer(rect.CanvasPosition * canvas.ScaleFactor, _held);
         return true;
+    }
+
+    /// <summary>The longest it watches the goal bar before starting the level anyway.</summary>
+    private const float GOAL_LOOK_MAX = 8f;
+
+    private static bool GoalBarCounting()
+    {
+        var ui = UI_Game.HasInstance ? UI_Game.Instance : null;
+        var menu = ui != null && ui.IsOpenedUI(UIID.MainMenu) ? ui.GetUI<Canvas_MainMenu>(UIID.MainMenu) : null;
+        return menu != null && menu.IsGoalCounting;
     }
 
     /// <summary>An advert on screen: set handled when it took this frame's finger.</summary>

@@ -65,9 +65,39 @@ public partial class LevelManager
         userData.SetIntData(UserData.Key_BurgerCount, ref userData.burgerCount, userData.burgerCount + amount);
     }
 
-    private void EndCompletedLevel() => EndLevel(finishGame.IsAlive() && finishGame!.IsWin);
+    /// <summary>Why the last level was lost, in a few words for the result screen; empty after a win.</summary>
+    public string loseReason = "";
 
-    private void EndLostLevel() => EndLevel(false);
+    public const string REASON_ALL_LOST = "Every burger was lost on the way.";
+    public const string REASON_TOO_FEW = "Not enough burgers for the customers.";
+    public const string REASON_ROTTEN = "The burger was rotten.";
+    public const string REASON_BAD = "Something bad was in the burger.";
+    public const string REASON_OTHER = "The finish was not reached.";
+
+    /// <summary>The words for a finish that did not win, from what it knows of the level.</summary>
+    public static string ReasonFor(FinishGame? finish)
+    {
+        return finish switch
+        {
+            Finish_1 => REASON_TOO_FEW,
+            Finish_3 stack => stack.BurgerState == BurgerState.Roten ? REASON_ROTTEN : REASON_BAD,
+            _ => REASON_OTHER,
+        };
+    }
+
+    private void EndCompletedLevel()
+    {
+        var finish = finishGame.IsAlive() ? finishGame : null;
+        var won = finish != null && finish.IsWin;
+        loseReason = won ? "" : ReasonFor(finish);
+        EndLevel(won);
+    }
+
+    private void EndLostLevel()
+    {
+        loseReason = REASON_ALL_LOST;
+        EndLevel(false);
+    }
 
     /// <summary>Result screen, then the column and the level are torn down.</summary>
     private void EndLevel(bool isWin)
@@ -80,6 +110,7 @@ public partial class LevelManager
         result?.OnInit(coin, isWin);
         World.Log.Info((isWin ? "Level won: " : "Level lost: ") + (levelIndex + 1) + ", cash " + coin);
         LogResult(isWin);
+        if (!isWin) World.Log.Info("Lost because: " + loseReason);
         Player.Instance?.OnReset();
         OnReset();
         // Between levels is the place for a full-screen advert; its capping time keeps them spaced.

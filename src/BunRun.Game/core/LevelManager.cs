@@ -308,6 +308,7 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
         Player.Instance?.UpdateBurgerCount();
         m_PlayStart = World.Time.UnscaledTime;
         m_Delivered = 0;
+        World.Log.Info("Level start: " + (levelIndex + 1) + ", theme " + gameMode + ", " + GameManager.Instance.GamePlay);
     }
 
     public void Update()

@@ -63,7 +63,7 @@ public static class Scenes
         title.OutlineColor = Color.Hex("#B8461B");
         title.OutlineWidth = 10;
         title.ShadowOffset = new Vector2(0, -12);
-        var tagLine = UIFactory.Text(world, "Tagline", root, new Vector2(0.5f, 0.5f), new Vector2(0, -400), new Vector2(1000, 80), "Stack it. Run it. Serve it.", 58, Color.Hex("#7A3412"));
+        var tagLine = UIFactory.Text(world, "Tagline", root, new Vector2(0.5f, 0.5f), new Vector2(0, -415), new Vector2(1000, 80), "Stack it. Run it. Serve it.", 58, Color.Hex("#7A3412"));
         _ = tagLine;
 
         var barBack = UIFactory.Image(world, "BarBack", root, new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(760, 64), Color.Hex("#7A3412").WithAlpha(0.35f), ImageShape.Rounded);

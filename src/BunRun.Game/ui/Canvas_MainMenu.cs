@@ -6,15 +6,18 @@ namespace BunRun.Game;
 /// <summary>
 /// Shown between levels over the waiting level: a touch anywhere starts it, the store button leads to
 /// the coffee shop under the curtain. The store button carries a notice once the player has enough cash
-/// to spend there.
+/// to spend there. Space or Enter starts the level from the keyboard. The burger-goal bar on it counts
+/// up each time the menu comes back between levels and settles a reached goal.
 /// </summary>
-public sealed class Canvas_MainMenu : UICanvas
+public sealed class Canvas_MainMenu : UICanvas, IUpdatable
 {
     /// <summary>The store notice shows from this much saved cash on.</summary>
     public const int SHOP_NOTICE_CASH = 2000;
 
     public UserData? userData;
     public GameObject? shopNotice;
+    /// <summary>The burger-goal bar; the theme cycle moves on only while it is seen.</summary>
+    public UIProgressLevel? goalBar;
 
     private Action? m_GoToStore;
 
@@ -24,6 +27,31 @@ public sealed class Canvas_MainMenu : UICanvas
     {
         base.Open();
         if (shopNotice != null) shopNotice.SetActive((Data?.Cash ?? 0) >= SHOP_NOTICE_CASH);
+    }
+
+    /// <summary>The goal bar is still counting toward the saved figure.</summary>
+    public bool IsGoalCounting => goalBar != null && goalBar.IsCounting;
+
+    public void Update()
+    {
+        var input = World.Input;
+        if (!input.GetKeyDown(Key.Space) && !input.GetKeyDown(Key.Enter)) return;
+        // Keys typed into the developer panel's level field are that field's.
+        if (Cheat.Instance is { IsPanelShown: true, inputField.IsFocused: true }) return;
+        // The key is a tap in the middle of the menu: it starts the level only where such a tap would,
+        // not under a screen drawn over the menu (a result screen left up, a popup, an advert).
+        var ui = World.UI;
+        ui.BuildDrawList();
+        var hit = ui.RaycastAt(new System.Numerics.Vector2(World.Screen.Width * 0.5f, World.Screen.Height * 0.5f), out var interactable);
+        if (hit == null || !interactable || !IsMine(hit)) return;
+        PlayGameButton();
+    }
+
+    private bool IsMine(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t, Transform)) return true;
+        return false;
     }
 
     public void PlayGameButton()

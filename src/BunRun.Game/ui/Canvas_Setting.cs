@@ -1,4 +1,5 @@
 using BunRun.Engine;
+using BunRun.Engine.UI;
 
 namespace BunRun.Game;
 
@@ -17,6 +18,27 @@ public sealed class Canvas_Setting : UICanvas
     public GameObject? musicMute;
     public GameObject? soundMute;
 
+    /// <summary>The panel and its rows, top to bottom; shown rows are stacked under the header and the panel takes their height.</summary>
+    public RectTransform? panel;
+    public readonly List<RectTransform> rows = new();
+    public float firstRow = 190f, rowGap = 36f, bottomMargin = 60f;
+
+    /// <summary>Stacks the shown rows from the panel's top edge down and fits the panel's height to them.</summary>
+    public void LayoutRows()
+    {
+        if (panel == null) return;
+        var y = -firstRow;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (!row.GameObject.ActiveSelf) continue;
+            var h = row.SizeDelta.Y;
+            row.AnchoredPosition = new System.Numerics.Vector2(row.AnchoredPosition.X, y - h / 2f);
+            y -= h + rowGap;
+        }
+        panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, -y - rowGap + bottomMargin);
+    }
+
     private UserData? Data => userData ??= GameManager.HasInstance ? GameManager.Instance.userData : null;
 
     public override void Open()
@@ -29,6 +51,7 @@ public sealed class Canvas_Setting : UICanvas
         if (!reopened) gameState = game.IsState(GameState.GamePlay) ? GameState.GamePlay : inShop ? GameState.Shop : GameState.MainMenu;
         var inPlay = gameState == GameState.GamePlay;
         for (var i = 0; i < buttonInGame.Count; i++) buttonInGame[i].SetActive(inPlay);
+        LayoutRows();
         // Over the coffee shop the state stays Shop: coming back as MainMenu there would let a tap start a
         // level in the shop. Time still stands still while the popup is up.
         if (!inShop) game.ChangeState(GameState.Pause);
@@ -37,6 +60,12 @@ public sealed class Canvas_Setting : UICanvas
         var data = Data;
         if (musicMute != null) musicMute.SetActive(data != null && !data.musicIsOn);
         if (soundMute != null) soundMute.SetActive(data != null && !data.fxIsOn);
+    }
+
+    /// <summary>The back key closes the popup as its close button does.</summary>
+    public override void BackKey()
+    {
+        if (IsShown) ContinueButton();
     }
 
     public void MusicButton()

@@ -10,9 +10,13 @@ namespace BunRun.Game;
 /// the saved level and the ingredient-unlock progress move on. Cash reaches the saved total only as the
 /// flying icons land in the overlay's counter.
 /// </summary>
-public sealed class Canvas_Victory : UICanvas, IVictoryScreen
+public sealed class Canvas_Victory : UICanvas, IVictoryScreen, IUpdatable
 {
-    public const float BAR_WIDTH = 800f;
+    /// <summary>The unlock bar's width when nothing else is given: it fills its own track, never more.</summary>
+    public const float BAR_WIDTH = 120f;
+
+    /// <summary>Width of the unlock bar's fill; only its height carries the percentage.</summary>
+    public float progressWidth = BAR_WIDTH;
 
     public UILuckyBar? luckyBar;
     public int moneyOnLevelComplete = 150;
@@ -40,6 +44,22 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
     public Func<float, float> rate = v => v * 5f;
     /// <summary>The collect button, where a player taps to take the plain cash.</summary>
     public Button? getButton;
+    /// <summary>The advert claim; shown only with cash to multiply, pressable only while a rewarded advert is ready.</summary>
+    public Button? adsButton;
+    /// <summary>Why a lost level was lost, in a few words.</summary>
+    public Text? loseReasonTxt;
+    /// <summary>The next-ingredient preview with its bar and percentage; hidden when there is nothing to preview.</summary>
+    public GameObject? previewGO;
+
+    /// <summary>The bonus the advert button showed when it was pressed; what the advert pays. −1 before a press.</summary>
+    public int pressedBonus = -1;
+    private bool m_WaitingForAd;
+    private BunRun.Engine.UI.Image? m_AdsImage;
+    private static readonly Color AdsOff = Color.Hex("#C9BBA8");
+    private static readonly Color AdsOffDark = Color.Hex("#A89985");
+
+    /// <summary>A rewarded advert can be offered now: one is loaded and its cooldown has run out.</summary>
+    public static bool IsRewardReady() => RewardAdsManager.IsGoodToShowReward() && RewardAdsManager.IsRewardAdsLoaded();
 
     /// <summary>The button that takes the plain cash as the screen now shows it.</summary>
     public GameObject? ClaimTarget => getCashGO is { ActiveInHierarchy: true } ? getCashGO : tryAgainGO;
@@ -64,7 +84,27 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
         }
         tryAgainGO?.SetActive(coin <= 0);
         getCashGO?.SetActive(coin > 0);
+        // Nothing to multiply: no offer to, and no multiplier bar.
+        adsButton?.GameObject.SetActive(coin > 0);
+        luckyBar?.GameObject.SetActive(coin > 0);
+        pressedBonus = -1;
+        m_WaitingForAd = false;
+        RefreshAdsButton();
         SetupUI();
+    }
+
+    public void Update() => RefreshAdsButton();
+
+    /// <summary>Greyed out and not pressable while no rewarded advert is ready, as the shop's cards are.</summary>
+    private void RefreshAdsButton()
+    {
+        if (adsButton == null) return;
+        var ready = moneyOnLevelComplete > 0 && !m_WaitingForAd && IsRewardReady();
+        adsButton.Interactable = ready;
+        m_AdsImage ??= adsButton.GetComponent<BunRun.Engine.UI.Image>();
+        if (m_AdsImage == null) return;
+        m_AdsImage.Color = ready ? UIFactory.AdGreen : AdsOff;
+        m_AdsImage.BottomColor = ready ? MenuContent.CashGreenDark : AdsOffDark;
     }
 
     public void OnLuckyBarChangePart(int part)
@@ -75,11 +115,31 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
         if (moneyAdsText != null) moneyAdsText.Value = currentMoneyBonus.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void AdsButton() => RewardAdsManager.ShowRewardAds(WatchVideoRewardType.X2CLAIM, OnSuccessWatchAds, null);
+    /// <summary>
+    /// The needle stops where the press found it and the advert pays what the button showed at that moment;
+    /// an advert that gives nothing lets the needle swing on.
+    /// </summary>
+    public void AdsButton()
+    {
+        if (m_WaitingForAd || moneyOnLevelComplete <= 0 || !IsRewardReady()) return;
+        luckyBar?.StopSliding();
+        pressedBonus = currentMoneyBonus;
+        m_WaitingForAd = true;
+        RewardAdsManager.ShowRewardAds(WatchVideoRewardType.X2CLAIM, OnSuccessWatchAds, OnFailWatchAds);
+    }
+
+    private void OnFailWatchAds()
+    {
+        m_WaitingForAd = false;
+        pressedBonus = -1;
+        if (luckyBar != null) luckyBar.isSliding = true;
+    }
 
     public void OnSuccessWatchAds()
     {
-        var bonus = currentMoneyBonus;
+        var bonus = pressedBonus >= 0 ? pressedBonus : currentMoneyBonus;
+        pressedBonus = -1;
+        m_WaitingForAd = false;
         Close();
         if (LevelManager.HasInstance) LevelManager.Instance.LoadLevel();
         if (Canvas_Static.HasInstance) Canvas_Static.Instance.AddCoin(WorldPositionOf(moneyAdsText), bonus, 10);
@@ -121,7 +181,15 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
         newItemGO?.SetActive(false);
         loseGO?.SetActive(false);
         victoryGO?.SetActive(false);
+        previewGO?.SetActive(false);
+        SetProgress(0);
         previewItem = null;
+        if (loseReasonTxt != null)
+        {
+            var reason = isWin || !LevelManager.HasInstance ? "" : LevelManager.Instance.loseReason;
+            loseReasonTxt.Value = reason;
+            loseReasonTxt.GameObject.SetActive(reason.Length > 0);
+        }
         var n = (data?.PlayingLevel ?? 0) + 1;
         if (isWin) AnalysticManager.Instance.LogWinLevel(n);
         else AnalysticManager.Instance.LogLoseLevel(n);
@@ -139,6 +207,7 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
             return;
         }
         previewItem = Burger.normal[p / 2 + 4];
+        previewGO?.SetActive(true);
         if (previewIcon != null)
         {
             previewIcon.Icon = "item_" + previewItem.Value;
@@ -158,7 +227,7 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
         {
             if (progressTxt != null) progressTxt.Value = v.ToString(CultureInfo.InvariantCulture) + "%";
             yield return new WaitForSeconds(0.03f);
-            if (progress != null) progress.SizeDelta = new System.Numerics.Vector2(BAR_WIDTH, rate(v));
+            if (progress != null) progress.SizeDelta = new System.Numerics.Vector2(progressWidth, rate(v));
         }
         progressTxt?.GameObject.SetActive(finish < 100);
         newItemGO?.SetActive(finish >= 100);
@@ -172,6 +241,6 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen
     private void SetProgress(int v)
     {
         if (progressTxt != null) progressTxt.Value = v.ToString(CultureInfo.InvariantCulture) + "%";
-        if (progress != null) progress.SizeDelta = new System.Numerics.Vector2(BAR_WIDTH, rate(v));
+        if (progress != null) progress.SizeDelta = new System.Numerics.Vector2(progressWidth, rate(v));
     }
 }

@@ -31,7 +31,7 @@ public static class CoffeeShopContent
         plate.BottomColor = Edge;
         plate.ShadowOffset = new Vector2(0, -8);
         plate.RaycastTarget = false;
-        UIFactory.Text(world, "Name", plate.Transform, Center, new Vector2(0, 2), new Vector2(340, 110), "MY CAFE", 64, UIFactory.AccentDark);
+        UIFactory.Text(world, "Name", plate.Transform, Center, new Vector2(0, 2), new Vector2(340, 110), MenuContent.SHOP_NAME, 64, UIFactory.AccentDark);
 
         // Bottom row: the way to the upgrades on the left, back to the levels on the right.
         var upgrade = UIFactory.Button(world, "UpgradeButton", root, new Vector2(0.5f, 0f), new Vector2(-250, LocalAdNetwork.BANNER_HEIGHT + MenuContent.MARGIN + 80), new Vector2(440, 200), "", UIFactory.PanelWhite, Color.Hex("#E3D3BE"));

@@ -11,6 +11,8 @@ namespace BunRun.Game;
 public static class GamePlayContent
 {
     public const int TALLY_SLOTS = 6;
+    /// <summary>The burger meter's centre from the top-left corner.</summary>
+    public const float METER_X = 100f, METER_Y = -560f;
 
     public static readonly Color MeterBack = Color.Hex("#3B2A20").WithAlpha(0.55f);
     public static readonly Color MeterFill = Color.Hex("#FFB21F");
@@ -30,8 +32,9 @@ public static class GamePlayContent
 
     private static void BuildMeter(World world, Canvas_GamePlay screen, Transform root)
     {
-        // Anchored to the left edge, a little above the middle: clear of the track and of the finger.
-        var meter = UIFactory.Image(world, "BurgerCount", root, new Vector2(0f, 0.5f), new Vector2(95, 120), new Vector2(120, 560), MeterBack, ImageShape.Rounded);
+        // High up on the left, under the cash counter: there the track is far away and narrow, so even with
+        // the column steered hard left the meter and its warning sit over the scenery beside it, not a lane.
+        var meter = UIFactory.Image(world, "BurgerCount", root, new Vector2(0f, 1f), new Vector2(METER_X, METER_Y), new Vector2(120, 560), MeterBack, ImageShape.Rounded);
         meter.CornerRadius = 60f;
         meter.OutlineColor = Color.White.WithAlpha(0.9f);
         meter.OutlineWidth = 6f;
@@ -62,13 +65,18 @@ public static class GamePlayContent
         icon.Icon = "burger";
         icon.RaycastTarget = false;
 
-        var light = UIFactory.Image(world, "WarningLight", m, new Vector2(0.5f, 0f), new Vector2(0, -70), new Vector2(96, 96), Warning, ImageShape.Circle);
+        // The warning: a red pill with "!" and a small burger, "too few burgers to win".
+        var light = UIFactory.Image(world, "WarningLight", m, new Vector2(0.5f, 0f), new Vector2(0, -70), new Vector2(136, 90), Warning, ImageShape.Rounded);
+        light.CornerRadius = 48f;
         light.OutlineColor = Color.White;
         light.OutlineWidth = 6f;
         light.RaycastTarget = false;
-        var mark = UIFactory.Text(world, "Mark", light.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(96, 96), "!", 72, Color.White);
+        var mark = UIFactory.Text(world, "Mark", light.Transform, new Vector2(0.5f, 0.5f), new Vector2(-30, 4), new Vector2(56, 86), "!", 68, Color.White);
         mark.OutlineColor = UIFactory.Ink;
         mark.OutlineWidth = 3f;
+        var few = UIFactory.Image(world, "FewBurgers", light.Transform, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(64, 64), Color.White, ImageShape.Icon);
+        few.Icon = "burger";
+        few.RaycastTarget = false;
         screen.warningLight = Pulse(light.GameObject, "Warn", 1.25f, loop: true);
         light.GameObject.SetActive(false);
     }

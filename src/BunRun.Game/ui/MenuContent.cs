@@ -17,6 +17,9 @@ public static class MenuContent
 
     public const float MARGIN = 48f;
     public const string CASH_ICON_PATH = "UI/CashIcon";
+    /// <summary>The coffee shop's one name, wherever a player reads it.</summary>
+    public const string SHOP_NAME = "MY CAFE";
+    public const string GOAL_CAPTION = "BURGERS TO THE NEXT THEME";
 
     public static readonly Color CashGreen = Color.Hex("#37C26B");
     public static readonly Color CashGreenDark = Color.Hex("#1F8A45");
@@ -53,6 +56,13 @@ public static class MenuContent
         title.OutlineWidth = 10f;
         title.ShadowOffset = new Vector2(0, -12);
 
+        // The burger goal under the title: this theme, the count toward the goal, the next theme. It counts
+        // up each time the menu comes back, and that is where a reached goal moves the themes on.
+        var goalCaption = UIFactory.Text(world, "GoalCaption", root, new Vector2(0.5f, 1f), new Vector2(0, -690), new Vector2(900, 70), GOAL_CAPTION, 48, Color.White);
+        goalCaption.OutlineColor = Color.Hex("#3B2A20");
+        goalCaption.OutlineWidth = 5f;
+        screen.goalBar = GamePlayContent.ProgressLevel(world, root, new Vector2(0.5f, 1f), new Vector2(0, -810));
+
         // The call to action near the thumb, with a hand that pulses.
         var pill = UIFactory.Image(world, "TapPill", root, new Vector2(0.5f, 0f), new Vector2(0, 460), new Vector2(760, 170), Shade, ImageShape.Rounded);
         pill.CornerRadius = 85f;
@@ -74,7 +84,7 @@ public static class MenuContent
         var storeIcon = UIFactory.Image(world, "Icon", store.Transform, Center, new Vector2(0, 22), new Vector2(96, 96), UIFactory.Accent, ImageShape.Icon);
         storeIcon.Icon = "burger";
         storeIcon.RaycastTarget = false;
-        var storeLabel = UIFactory.Text(world, "Label", store.Transform, Center, new Vector2(0, -58), new Vector2(320, 60), "MY STORE", 48, UIFactory.Ink);
+        var storeLabel = UIFactory.Text(world, "Label", store.Transform, Center, new Vector2(0, -58), new Vector2(320, 60), SHOP_NAME, 48, UIFactory.Ink);
         _ = storeLabel;
         store.OnClick.AddListener(screen.YourStoreButton);
 
@@ -98,21 +108,25 @@ public static class MenuContent
         // The shade takes every touch, so nothing under the popup reacts while it is open.
         UIFactory.Backdrop(world, "Shade", root, Shade);
 
-        var panel = UIFactory.Image(world, "Panel", root, Center, new Vector2(0, 40), new Vector2(860, 1040), UIFactory.PanelWhite, ImageShape.Rounded);
+        // The panel is laid out top-down from its header, one row after another, and takes the height its
+        // shown rows need (HOME shows only in play): a new setting is one more row here.
+        var panel = UIFactory.Image(world, "Panel", root, Center, new Vector2(0, 40), new Vector2(SETTING_WIDTH, 400), UIFactory.PanelWhite, ImageShape.Rounded);
         panel.CornerRadius = 56f;
         panel.BottomColor = Color.Hex("#F3E6D3");
         panel.ShadowOffset = new Vector2(0, -18);
+        screen.panel = panel.Rect;
         var p = panel.Transform;
+        var top = new Vector2(0.5f, 1f);
 
-        var header = UIFactory.Image(world, "Header", p, new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(620, 150), UIFactory.Accent, ImageShape.Rounded);
+        var header = UIFactory.Image(world, "Header", p, top, new Vector2(0, -10), new Vector2(540, 150), UIFactory.Accent, ImageShape.Rounded);
         header.BottomColor = UIFactory.AccentDark;
         header.CornerRadius = 60f;
         header.ShadowOffset = new Vector2(0, -8);
-        var title = UIFactory.Text(world, "Title", header.Transform, Center, new Vector2(0, 4), new Vector2(600, 140), "SETTINGS", 82, Color.White);
+        var title = UIFactory.Text(world, "Title", header.Transform, Center, new Vector2(0, 4), new Vector2(520, 140), "SETTINGS", 82, Color.White);
         title.OutlineColor = UIFactory.AccentDark;
         title.OutlineWidth = 5f;
 
-        var close = UIFactory.Image(world, "CloseButton", p, new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(130, 130), MutedRed, ImageShape.Circle);
+        var close = UIFactory.Image(world, "CloseButton", p, new Vector2(1f, 1f), new Vector2(-85, -85), new Vector2(130, 130), MutedRed, ImageShape.Circle);
         close.BottomColor = Color.Hex("#B82C24");
         close.OutlineColor = Color.White;
         close.OutlineWidth = 8f;
@@ -122,30 +136,36 @@ public static class MenuContent
         close.GameObject.AddComponent<Button>().OnClick.AddListener(screen.ContinueButton);
         close.GameObject.AddComponent<PlayFxButton>();
 
-        screen.musicMute = Switch(world, p, "MusicButton", "music", "MUSIC", 150, screen.MusicButton);
-        screen.soundMute = Switch(world, p, "SoundButton", "sound", "SOUND", -90, screen.SoundButton);
-
-        var home = UIFactory.Button(world, "HomeButton", p, new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(680, 170), "HOME", Blue, BlueDark);
-        var homeIcon = UIFactory.Image(world, "Icon", home.Transform, new Vector2(0f, 0.5f), new Vector2(90, 4), new Vector2(90, 90), Color.White, ImageShape.Icon);
-        homeIcon.Icon = "home";
-        homeIcon.RaycastTarget = false;
-        home.GameObject.AddComponent<PlayFxButton>();
-        home.OnClick.AddListener(screen.HomeButton);
+        screen.musicMute = Switch(world, p, "MusicButton", "music", "MUSIC", screen.rows, screen.MusicButton);
+        screen.soundMute = Switch(world, p, "SoundButton", "sound", "SOUND", screen.rows, screen.SoundButton);
+        var home = ActionRow(world, p, "HomeButton", "home", "HOME", Blue, BlueDark, screen.rows, screen.HomeButton);
         screen.buttonInGame.Add(home.GameObject);
-
-        var resume = UIFactory.Button(world, "ContinueButton", p, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(680, 170), "CONTINUE", UIFactory.Accent, UIFactory.AccentDark);
-        var resumeIcon = UIFactory.Image(world, "Icon", resume.Transform, new Vector2(0f, 0.5f), new Vector2(90, 4), new Vector2(90, 90), Color.White, ImageShape.Icon);
-        resumeIcon.Icon = "play";
-        resumeIcon.RaycastTarget = false;
-        resume.GameObject.AddComponent<PlayFxButton>();
-        resume.OnClick.AddListener(screen.ContinueButton);
+        ActionRow(world, p, "ContinueButton", "play", "CONTINUE", UIFactory.Accent, UIFactory.AccentDark, screen.rows, screen.ContinueButton);
+        screen.LayoutRows();
         return screen.GameObject;
     }
 
-    /// <summary>A row with an icon switch and its name; returns the red bar shown across the icon while it is off.</summary>
-    private static GameObject Switch(World world, Transform parent, string name, string icon, string label, float y, Action onClick)
+    public const float SETTING_WIDTH = 860f;
+    public const float SWITCH_HEIGHT = 200f, ACTION_HEIGHT = 170f;
+
+    /// <summary>A big button row of the settings panel: icon, label, action.</summary>
+    private static Button ActionRow(World world, Transform panel, string name, string icon, string label, Color color, Color bottom, List<RectTransform> rows, Action onClick)
     {
-        var row = UIFactory.Image(world, name, parent, Center, new Vector2(0, y), new Vector2(680, 200), Color.Hex("#FFFFFF"), ImageShape.Rounded);
+        var button = UIFactory.Button(world, name, panel, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(680, ACTION_HEIGHT), label, color, bottom);
+        rows.Add(button.GetComponent<RectTransform>()!);
+        var glyph = UIFactory.Image(world, "Icon", button.Transform, new Vector2(0f, 0.5f), new Vector2(90, 4), new Vector2(90, 90), Color.White, ImageShape.Icon);
+        glyph.Icon = icon;
+        glyph.RaycastTarget = false;
+        button.GameObject.AddComponent<PlayFxButton>();
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A row with an icon switch and its name; returns the red bar shown across the icon while it is off.</summary>
+    private static GameObject Switch(World world, Transform parent, string name, string icon, string label, List<RectTransform> rows, Action onClick)
+    {
+        var row = UIFactory.Image(world, name, parent, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(680, SWITCH_HEIGHT), Color.Hex("#FFFFFF"), ImageShape.Rounded);
+        rows.Add(row.Rect);
         row.CornerRadius = 44f;
         row.BottomColor = Color.Hex("#EADBC6");
         row.ShadowOffset = new Vector2(0, -8);

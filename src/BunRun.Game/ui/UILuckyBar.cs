@@ -23,11 +23,20 @@ public sealed class UILuckyBar : Component, IUpdatable
     {
         sliderValue = start;
         isSliding = true;
+        TurnArrow();
         lastPart = GetCurrentPart();
         onChangePart?.Invoke(lastPart);
     }
 
     public void StopSliding() => isSliding = false;
+
+    /// <summary>The needle's angle for a position: -70 degrees at 0 to +70 at 1.</summary>
+    public static float AngleOf(float position) => 140f * (position - 0.5f);
+
+    private void TurnArrow()
+    {
+        if (arrow != null) arrow.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, AngleOf(sliderValue));
+    }
 
     public int GetCurrentPart()
     {
@@ -50,7 +59,7 @@ public sealed class UILuckyBar : Component, IUpdatable
             sliderValue = MathF.Abs(sliderValue);
             sign = -sign;
         }
-        if (arrow != null) arrow.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, 140f * (sliderValue - 0.5f));
+        TurnArrow();
         var part = GetCurrentPart();
         if (part != lastPart)
         {

@@ -29,6 +29,9 @@ public sealed class UIProgressLevel : Component
 
     private Routine? m_Count;
 
+    /// <summary>The count-up is running (shown, and not yet at the saved figure).</summary>
+    public bool IsCounting => m_Count != null;
+
     /// <summary>A bar starts from the saved count; one handed its record (and its figure) before waking keeps them.</summary>
     protected override void Awake()
     {

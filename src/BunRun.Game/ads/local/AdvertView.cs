@@ -12,6 +12,8 @@ public sealed class AdvertView : Component
 {
     public const int ORDER_FULLSCREEN = 5000;
     public const int ORDER_BANNER = 900;
+    /// <summary>The house advert's title: the player's own cafe, by the name the menu and the shop give it.</summary>
+    public const string HOUSE_TITLE = "BunRun Cafe";
 
     private static readonly string[] Seconds = BuildSeconds();
 
@@ -98,7 +100,7 @@ public sealed class AdvertView : Component
             stripe.CornerRadius = 30;
             stripe.RaycastTarget = false;
         }
-        _headline = UIFactory.Text(world, "Headline", c, new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(860, 110), "BunRun Coffee Shop", 84, UIFactory.Ink);
+        _headline = UIFactory.Text(world, "Headline", c, new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(860, 110), HOUSE_TITLE, 84, UIFactory.Ink);
         _headline.OutlineColor = Color.White;
         _headline.OutlineWidth = 4;
 
@@ -131,9 +133,9 @@ public sealed class AdvertView : Component
         }
         var line = UIFactory.Text(world, "Line", c, new Vector2(0.5f, 0f), new Vector2(0, 310), new Vector2(800, 100), "Fresh buns, hot coffee\nand a seat for every customer", 46, Color.Hex("#7A3412"));
         _ = line;
-        ActionButton = UIFactory.Button(world, "Action", c, new Vector2(0.5f, 0f), new Vector2(0, 165), new Vector2(640, 170), "Visit the shop", UIFactory.Accent, UIFactory.AccentDark);
+        ActionButton = UIFactory.Button(world, "Action", c, new Vector2(0.5f, 0f), new Vector2(0, 165), new Vector2(640, 170), "Visit " + MenuContent.SHOP_NAME, UIFactory.Accent, UIFactory.AccentDark);
         ActionButton.OnClick.AddListener(_network.ClickFullScreen);
-        UIFactory.Text(world, "Hint", c, new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(800, 60), "Tap the store button on the main menu", 38, UIFactory.Ink.WithAlpha(0.6f));
+        UIFactory.Text(world, "Hint", c, new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(800, 60), "Tap " + MenuContent.SHOP_NAME + " on the main menu", 38, UIFactory.Ink.WithAlpha(0.6f));
 
         var barBack = UIFactory.Image(world, "ProgressBack", root, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(900, 36), Color.Hex("#7A3412").WithAlpha(0.25f), ImageShape.Rounded);
         barBack.CornerRadius = 18;
@@ -167,7 +169,7 @@ public sealed class AdvertView : Component
         UIFactory.Text(world, "Label", badge.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(84, 50), "AD", 34, Color.White);
         var icon = UIFactory.Image(world, "Icon", ct, new Vector2(0f, 0.5f), new Vector2(170, 0), new Vector2(96, 96), Color.White, ImageShape.Icon);
         icon.Icon = "burger";
-        UIFactory.Text(world, "Title", ct, new Vector2(0f, 0.5f), new Vector2(470, 18), new Vector2(500, 56), "BunRun Coffee Shop", 44, UIFactory.Ink, TextAnchor.MiddleLeft);
+        UIFactory.Text(world, "Title", ct, new Vector2(0f, 0.5f), new Vector2(470, 18), new Vector2(500, 56), HOUSE_TITLE, 44, UIFactory.Ink, TextAnchor.MiddleLeft);
         UIFactory.Text(world, "Line", ct, new Vector2(0f, 0.5f), new Vector2(470, -30), new Vector2(500, 44), "Fresh buns and hot coffee", 32, Color.Hex("#7A3412"), TextAnchor.MiddleLeft);
         var go = UIFactory.Image(world, "Go", ct, new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(200, 84), UIFactory.Accent, ImageShape.Rounded);
         go.CornerRadius = 30;
@@ -188,7 +190,7 @@ public sealed class AdvertView : Component
         _shownSecond = -1;
         _shownCanClose = !(format == AdFormatKind.Interstitial);
         _shownReward = false;
-        _headline.Value = format == AdFormatKind.AppOpen ? "Welcome back!" : "BunRun Coffee Shop";
+        _headline.Value = format == AdFormatKind.AppOpen ? "Welcome back!" : HOUSE_TITLE;
         CloseButton.GameObject.SetActive(_shownCanClose);
         _rewardLine.Value = format == AdFormatKind.Rewarded ? "Watch to the end for your reward" : "";
         _rewardPill.Color = Color.Hex("#7A3412").WithAlpha(0.14f);

@@ -1,4 +1,4 @@
-namespace BunRun.App;
+namespace BunRun.Engine.UI;
 
 /// <summary>One laid-out line: a range of the text and its width (spaces at its ends left out).</summary>
 public readonly record struct TextLine(int Start, int Length, float Width);
