@@ -84,10 +84,21 @@ public sealed class UICoffeeShop : Component, IUpdatable
         return items.hiddenItems_Lv3.Count > 0 && shop.IsEnoughCash(3 * HiddenItemManager.PRICE_PER_LEVEL);
     }
 
-    public void CheckEnableSale()
+    /// <summary>Shows the open-panel button while anything can still be bought: on a sale list or on a card already dealt.</summary>
+    public void CheckEnableSale() => BtnShowPanelUnlockItem?.GameObject.SetActive(HasOfferLeft());
+
+    /// <summary>Some offer remains this visit: one not dealt yet, or one waiting on a card.</summary>
+    public bool HasOfferLeft()
     {
         var items = HiddenItemManager.instance;
-        BtnShowPanelUnlockItem?.GameObject.SetActive(items != null && items.IsHasItemToSell());
+        if (items == null) return false;
+        if (items.IsHasItemToSell()) return true;
+        for (var i = 0; i < UIHiddenItems.Count; i++)
+        {
+            var card = UIHiddenItems[i];
+            if (card.item != null && card.GameObject.ActiveSelf && items.IsForSale(card.item)) return true;
+        }
+        return false;
     }
 
     public void OnShowPanelUnlockItem()
