@@ -97,7 +97,7 @@ public sealed class Cheat : Component, IUpdatable
         UpdateUI();
     }
 
-    /// <summary>Brings every screen in line with the show/hide switch; hidden screens stay clickable.</summary>
+    /// <summary>Brings every screen, the overlay and the banner in line with the show/hide switch; hidden screens stay clickable.</summary>
     public void UpdateUI()
     {
         if (!Live) return;
@@ -121,6 +121,8 @@ public sealed class Cheat : Component, IUpdatable
             if (m_StaticGroup == null || m_StaticGroup.IsDestroyed) m_StaticGroup = Canvas_Static.Instance.GameObject.AddComponent<CanvasGroup>();
             m_StaticGroup.Alpha = alpha;
         }
+        // The banner advert is no screen, but it would spoil a clean recording all the same.
+        if (LocalAdNetwork.HasInstance && LocalAdNetwork.Instance.View is { } adverts) adverts.BannerGroup.Alpha = alpha;
     }
 
     /// <summary>Shows or hides the panel itself. Hidden, it also lets the finger through to the game.</summary>

@@ -34,6 +34,8 @@ public sealed class AdvertView : Component
     public Button ActionButton { get; private set; } = null!;
     public bool IsFullScreenVisible => _full.ActiveSelf;
     public bool IsBannerVisible => _banner.ActiveSelf;
+    /// <summary>The banner's own opacity group, apart from its showing and hiding: the developer panel fades it with the screens.</summary>
+    public CanvasGroup BannerGroup { get; private set; } = null!;
 
     internal static AdvertView Build(World world, Transform parent, LocalAdNetwork network)
     {
@@ -148,6 +150,7 @@ public sealed class AdvertView : Component
     {
         var canvas = UIFactory.Canvas(world, "Canvas_Banner", ORDER_BANNER, parent);
         _banner = canvas.GameObject;
+        BannerGroup = _banner.AddComponent<CanvasGroup>();
         var strip = world.CreateObject("Strip", canvas.Transform);
         var rect = strip.AddComponent<RectTransform>();
         rect.AnchorMin = new Vector2(0f, 0f);

@@ -278,7 +278,14 @@ public sealed class LocalAdNetwork : Singleton<LocalAdNetwork>, IUpdatable, IAdM
         RewardedClicked?.Invoke(Settings.rewardedUnitId, Info(AdFormatKind.Rewarded, 0));
     }
 
-    private AdvertView EnsureView() => _view ??= AdvertView.Build(World, Transform, this);
+    private AdvertView EnsureView()
+    {
+        if (_view != null) return _view;
+        _view = AdvertView.Build(World, Transform, this);
+        // A banner made while the developer panel hides every screen is hidden with them.
+        if (Cheat.Instance is { } cheat && ReferenceEquals(cheat.World, World)) cheat.UpdateUI();
+        return _view;
+    }
 
     // ---- the clock ----------------------------------------------------------------------------------
 
