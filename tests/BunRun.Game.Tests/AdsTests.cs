@@ -432,7 +432,7 @@ public class AdvertVisitTests
 {
     public enum Kind { Interstitial, RewardedEarly, RewardedEarned, AppOpen }
 
-    private static void Show(MenuAdsRig rig, Kind kind)
+    internal static void Show(MenuAdsRig rig, Kind kind)
     {
         var n = rig.Network;
         switch (kind)
@@ -517,5 +517,8 @@ public class AdvertVisitTests
         // In the shop there is nowhere to visit.
         rig.Host.Step();
         Assert.False(rig.View.BannerVisitButton.GameObject.ActiveInHierarchy);
+        Show(rig, Kind.RewardedEarly);
+        Assert.False(rig.View.ActionButton.GameObject.ActiveInHierarchy);
+        Assert.Equal(AdvertView.HINT_IN_SHOP, rig.Hint);
     }
 }

@@ -104,12 +104,13 @@ public class CheatTests
 
 public class CheatBannerTests
 {
-    /// <summary>Draw items of the banner strip a player can see.</summary>
-    private static int BannerDrawn(World world, AdvertView view)
+    private static int BannerDrawn(World world, AdvertView view) => Drawn(world, view.BannerGroup.Transform);
+
+    /// <summary>Draw items under <paramref name="root"/> a player can see.</summary>
+    private static int Drawn(World world, Transform root)
     {
         var ui = world.UI;
         ui.BuildDrawList();
-        var root = view.BannerGroup.Transform;
         var seen = 0;
         for (var i = 0; i < ui.DrawCount; i++)
         {
@@ -152,6 +153,23 @@ public class CheatBannerTests
         cheat.ShowUI();
         rig.Step();
         Assert.True(BannerDrawn(rig.World, view) > 0);
+    }
+
+    [Fact]
+    public void TheCoffeeShopsScreenEnteredWhileHiddenStaysHiddenUntilShowUI()
+    {
+        using var rig = new MainSceneRig();
+        rig.Step(20);
+        var cheat = Cheat.Instance!;
+        cheat.ShowUI();
+        // Hidden screens still take the finger: the store button leads into the shop.
+        var store = UI_Game.Instance.GetUI<Canvas_MainMenu>(UIID.MainMenu)!.Transform.Find("StoreButton")!;
+        rig.Host.Tap(rig.Host.CanvasToScreen(store.GameObject.GetComponent<RectTransform>()!.CanvasPosition));
+        Assert.True(rig.Host.StepUntil(() => UICoffeeShop.instance != null && !UI_Game.Instance.IsOpenedUI(UIID.ChangeScene), 400));
+        var shop = UICoffeeShop.instance!.Transform;
+        Assert.Equal(0, Drawn(rig.World, shop));
+        cheat.ShowUI();
+        Assert.True(Drawn(rig.World, shop) > 0);
     }
 }
 

@@ -39,6 +39,8 @@ public sealed class UICoffeeShop : Component, IUpdatable
         BtnClosePanelUnlockItem?.OnClick.AddListener(OnClosePanelUnlockItem);
         BtnChangeScene?.OnClick.AddListener(OnChangeScene);
         CheckEnableSale();
+        // Entered while the developer panel hides every screen: this one hides with them.
+        if (Cheat.Instance is { } cheat && ReferenceEquals(cheat.World, World)) cheat.UpdateUI();
     }
 
     protected override void OnDestroy()

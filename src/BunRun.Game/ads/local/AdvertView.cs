@@ -17,6 +17,7 @@ public sealed class AdvertView : Component
     public const string VISIT_DONE_LABEL = "See you there!";
     public const string HINT_VISIT = "The shop opens when the ad closes";
     public const string HINT_STORE = "Tap the store button on the main menu";
+    public const string HINT_IN_SHOP = "Welcome to your coffee shop!";
     private const float ACTION_Y = 165f, HINT_Y = 50f;
 
     private static readonly string[] Seconds = BuildSeconds();
@@ -227,7 +228,10 @@ public sealed class AdvertView : Component
         _actionImage.Color = UIFactory.Accent;
         _actionImage.BottomColor = UIFactory.AccentDark;
         _actionLabel.OutlineColor = UIFactory.AccentDark;
-        _hint.Value = possible ? HINT_VISIT : HINT_STORE;
+        var inShop = GameManager.HasInstance && GameManager.Instance.IsState(GameState.Shop);
+        _hint.Value = possible ? HINT_VISIT : inShop ? HINT_IN_SHOP : HINT_STORE;
+        // Alone in the button's place, the hint reads a little stronger.
+        _hint.Color = UIFactory.Ink.WithAlpha(possible ? 0.6f : 0.8f);
         var rect = _hint.GetComponent<RectTransform>()!;
         rect.AnchoredPosition = new Vector2(0f, possible ? HINT_Y : ACTION_Y);
     }
