@@ -537,6 +537,38 @@ public class CoffeeShopTests
     }
 
     [Fact]
+    public void TheDustAndMoneyBurstsFlyFromWhereTheyAreShown()
+    {
+        using var rig = new ShopRig(cash: 600);
+        rig.OpenPanel();
+        var piece = rig.Screen.UIHiddenItems[0].item!.gameObject!;
+        rig.Tap(rig.Screen.UIHiddenItems[0].btnActiveGold!.Transform);
+        ShopBurst? dust = null;
+        Assert.True(rig.Host.StepUntil(() => (dust = rig.World.FindObjectOfType<ShopBurst>()) != null, 100));
+        rig.Host.Step(3);
+        AssertParticlesNear(dust!, piece.Transform.Position + new Vector3(0f, HiddenItemManager.DUST_UP, 0f));
+
+        var at = new Vector3(3f, 0.5f, -4f);
+        var money = CashoutEffect.instance!.SpawnEffect(at)!;
+        rig.Host.Step(3);
+        AssertParticlesNear(money.GetComponent<ShopBurst>()!, at);
+    }
+
+    private static void AssertParticlesNear(ShopBurst burst, Vector3 at)
+    {
+        var systems = new List<ParticleSystem>();
+        burst.GameObject.GetComponentsInChildren(systems);
+        var seen = 0;
+        foreach (var ps in systems)
+            foreach (var p in ps.Positions)
+            {
+                seen++;
+                Assert.True(Vector3.Distance(p, at) < 1.5f, $"{burst.GameObject.Name}: a particle at {p}, far from {at}");
+            }
+        Assert.True(seen > 0);
+    }
+
+    [Fact]
     public void TheBackKeyRightAfterACashPurchaseLeavesWithThePieceSavedWithItsCash()
     {
         using var rig = new ShopRig(cash: 1200);

@@ -195,11 +195,8 @@ public sealed class HiddenItemManager : Component
     private IEnumerator IEActive(HiddenItem item)
     {
         var at = ItemPosition(item);
-        if (DustEffect != null)
-        {
-            var dust = World.Instantiate(DustEffect);
-            dust.Transform.Position = at + new Vector3(0f, DUST_UP, 0f);
-        }
+        // Placed as it is made: the burst fires its particles the moment it wakes, where it stands then.
+        if (DustEffect != null) World.Instantiate(DustEffect, at + new Vector3(0f, DUST_UP, 0f), Quaternion.Identity);
         yield return Cache.GetWFS(APPEAR_DELAY);
         if (!item.IsAlive) yield break;
         // The old version stands until the new one is there: a customer on a chair being replaced keeps
