@@ -645,6 +645,33 @@ public class CoffeeShopTests
     }
 
     [Fact]
+    public void TheBackKeyUnderAnAdvertLeavesThePanelAndTheShopAlone()
+    {
+        using var rig = new ShopRig(100, 1, withAdverts: true);
+        rig.OpenPanel();
+        var card = rig.Screen.UIHiddenItems[0];
+        Assert.True(rig.Host.StepUntil(() => card.btnActiveAds!.Interactable, 300), "no rewarded advert loaded");
+        rig.Tap(card.btnActiveAds!.Transform);
+        var network = LocalAdNetwork.Instance;
+        Assert.True(rig.Host.StepUntil(() => network.IsFullScreenShowing, 100));
+        for (var i = 0; i < 2; i++)
+        {
+            rig.Host.Key(Key.Escape);
+            rig.Host.Step();
+        }
+        Assert.True(rig.Screen.IsPanelOpen);
+        Assert.False(rig.Screen.IsLeaving);
+        Assert.True(network.IsFullScreenShowing);
+
+        rig.Tap(network.View!.CloseButton.Transform); // closed early: nothing bought
+        rig.Host.StepSeconds(0.5f);
+        rig.Host.Key(Key.Escape);
+        rig.Host.Step();
+        Assert.False(rig.Screen.IsPanelOpen);
+        Assert.False(rig.Screen.IsLeaving);
+    }
+
+    [Fact]
     public void ADragOverTheFloorPansTheShopButOneStartedOnAButtonDoesNot()
     {
         using var rig = new ShopRig();

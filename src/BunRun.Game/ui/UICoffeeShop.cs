@@ -56,7 +56,8 @@ public sealed class UICoffeeShop : Component, IUpdatable
 
     public void Update()
     {
-        if (World.Input.GetKeyDown(Key.Escape) && !m_Leaving && !IsPopupOpen())
+        // An advert over the shop keeps the back key: the panel under it (or the shop itself) stays.
+        if (World.Input.GetKeyDown(Key.Escape) && !m_Leaving && !IsPopupOpen() && !LocalAdNetwork.FullScreenNow)
         {
             if (IsPanelOpen) OnClosePanelUnlockItem();
             else OnChangeScene();

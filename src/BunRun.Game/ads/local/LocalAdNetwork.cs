@@ -79,6 +79,9 @@ public sealed class LocalAdNetwork : Singleton<LocalAdNetwork>, IUpdatable, IAdM
     /// <summary>True when a banner is up in the running world, without making a network.</summary>
     public static bool BannerOnScreenNow => HasInstance && Instance.IsBannerOnScreen;
 
+    /// <summary>True when a full-screen advert is up in the running world, without making a network: it takes the back key.</summary>
+    public static bool FullScreenNow => HasInstance && Instance.IsFullScreenShowing;
+
     public static IAdMediationSdk Mediation => Instance;
     public static IAppOpenAdSdk AppOpen => Instance;
 
