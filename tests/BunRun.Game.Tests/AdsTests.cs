@@ -506,6 +506,24 @@ public class AdvertVisitTests
     }
 
     [Fact]
+    public void KeepingTheBannersVisitInStepWithTheMenuAllocatesNothing()
+    {
+        using var rig = new MenuAdsRig();
+        rig.Host.Step(50);
+        var visit = rig.View.BannerVisitButton.GameObject;
+        Assert.True(visit.ActiveInHierarchy);
+        var frames = new List<long>();
+        for (var i = 0; i < 200; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Host.Step();
+            frames.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(visit.ActiveInHierarchy);
+        Assert.All(frames, bytes => Assert.Equal(0, bytes));
+    }
+
+    [Fact]
     public void TheBannersVisitShowsOnTheMainMenuAndLeadsIntoTheShop()
     {
         using var rig = new MenuAdsRig();

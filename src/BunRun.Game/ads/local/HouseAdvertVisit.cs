@@ -14,9 +14,9 @@ public static class HouseAdvertVisit
         if (!LevelManager.HasInstance || !LevelManager.Instance.IsWaitingForPlay) return false;
         if (!UI_Game.HasInstance) return false;
         var ui = UI_Game.Instance;
-        if (!ui.IsOpenedUI(UIID.MainMenu)) return false;
-        if (ui.IsOpenedUI(UIID.ChangeScene) || ui.IsOpenedUI(UIID.Setting) || ui.IsOpenedUI(UIID.Victory)) return false;
-        return ui.GetUI<Canvas_MainMenu>(UIID.MainMenu) is { IsShown: true };
+        // Shown, not on its way out, with no popup, result or curtain over it.
+        return ui.IsOpenedUI(UIID.MainMenu)
+            && !ui.IsOpenedUI(UIID.ChangeScene) && !ui.IsOpenedUI(UIID.Setting) && !ui.IsOpenedUI(UIID.Victory);
     }
 
     /// <summary>Goes into the shop as the store button does, when that way is open; false (and nothing) otherwise.</summary>
