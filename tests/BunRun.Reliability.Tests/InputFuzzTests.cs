@@ -189,16 +189,16 @@ public class InputFuzzTests(ITestOutputHelper output)
             var shown = run.ShownScreens();
             var state = run.State;
             if (state == GameState.MainMenu && run.Waiting && shown.Count == 1 && shown[0] == UIID.MainMenu) return StartFromMenu(run, bot);
-            if (shown.Contains(UIID.Setting))
+            if (LocalAdNetwork.Instance.IsFullScreenShowing)
+            {
+                // A full-screen advert takes every touch, over any popup: its close button, once it may be closed.
+                if (i % 20 == 0 && LocalAdNetwork.Instance.CanClose && Button(run, "Close") is { } p) input.SetPointer(p, true);
+                else if (i % 20 == 1) input.SetPointer(input.PointerPosition, false);
+            }
+            else if (shown.Contains(UIID.Setting))
             {
                 // The popup's own way out.
                 if (i % 20 == 0 && Button(run, "ContinueButton") is { } p) input.SetPointer(p, true);
-                else if (i % 20 == 1) input.SetPointer(input.PointerPosition, false);
-            }
-            else if (LocalAdNetwork.Instance.IsFullScreenShowing)
-            {
-                // A full-screen advert takes every touch: its close button, once it may be closed.
-                if (i % 20 == 0 && LocalAdNetwork.Instance.CanClose && Button(run, "Close") is { } p) input.SetPointer(p, true);
                 else if (i % 20 == 1) input.SetPointer(input.PointerPosition, false);
             }
             else if (run.World.FindObjectOfType<TestAdsManager>() is { IsShown: true })
@@ -221,7 +221,7 @@ public class InputFuzzTests(ITestOutputHelper output)
             run.Step();
             if (run.Errors.Count > 0) return run.Errors[0];
         }
-        return $"still not back on the menu: state {run.State}, screens {string.Join(", ", run.ShownScreens())}, buttons in reach {string.Join(", ", run.ReachableButtons().Select(b => b.Button.Name))}, time scale {run.World.Time.TimeScale}, level waiting {run.Waiting}, ended {LevelManager.Instance.IsLevelEnded}; last lines: {string.Join(" | ", run.Lines.TakeLast(6))}";
+        return $"still not back on the menu: state {run.State}, screens {string.Join(", ", run.ShownScreens())}, buttons in reach {string.Join(", ", run.ReachableButtons().Select(b => b.Button.Name))}, time scale {run.World.Time.TimeScale}, level waiting {run.Waiting}, ended {LevelManager.Instance.IsLevelEnded}, advert {(LocalAdNetwork.Instance.IsFullScreenShowing ? LocalAdNetwork.Instance.ShowingFormat + (LocalAdNetwork.Instance.CanClose ? " (closable)" : "") : "none")}; last lines: {string.Join(" | ", run.Lines.TakeLast(6))}";
     }
 
     private static string? StartFromMenu(GameRun run, AutoPlayer bot)
