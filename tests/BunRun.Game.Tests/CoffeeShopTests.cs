@@ -452,17 +452,23 @@ public class CoffeeShopTests
         Assert.Equal(0, rig.SavedCash);
     }
 
-    [Fact]
-    public void ACustomerOnAChairBeingReplacedKeepsSittingOnAChairThroughTheDustAndEatsOn()
+    [Theory]
+    [InlineData(true)]  // the chair under them
+    [InlineData(false)] // the table in front of them
+    public void ACustomerAtAPieceBeingReplacedKeepsSittingThroughTheDustAndEatsOn(bool chair)
     {
         using var rig = new ShopRig(cash: 3000);
         Customer? eater = null;
         Assert.True(rig.Host.StepUntil(() => (eater = rig.Customers().Find(c => c.StateMachine.CurrentState == CustomerUseFoodState.Instance)) != null, 40 * 50));
         var seat = eater!.TableTarget!;
-        var worn = seat.ChairSets.Find(c => c.ActiveInHierarchy)!;
+        // A first visit seats customers only at the starter table.
+        var versions = chair ? seat.ChairSets : new List<GameObject> { rig.Piece("Table1", 0)!, rig.Piece("Table1", 1)! };
+        Assert.Contains(versions, v => v.ActiveInHierarchy);
+        var worn = versions.Find(c => c.ActiveInHierarchy)!;
         rig.OpenPanel();
-        var card = rig.Screen.UIHiddenItems.Find(c => c.item != null && seat.ChairSets.Contains(c.item.gameObject!))!;
+        var card = rig.Screen.UIHiddenItems.Find(c => c.item != null && versions.Contains(c.item.gameObject!))!;
         var bought = card.item!;
+        var food = eater.Foods.Find(f => f.ActiveInHierarchy)!;
         rig.Tap(card.btnActiveGold!.Transform);
 
         var frames = 0;
@@ -471,19 +477,21 @@ public class CoffeeShopTests
             rig.Host.Step();
             Assert.False(eater.IsDestroyed);
             Assert.True(eater.GameObject.ActiveInHierarchy);
+            Assert.True(food.ActiveInHierarchy);
             Assert.Same(seat.ChairPos, eater.Transform.Parent);
             Assert.Same(CustomerUseFoodState.Instance, eater.StateMachine.CurrentState);
             Assert.False(seat.IsEmpty);
-            // Always exactly one chair under them: the old one until the new one pops in.
-            Assert.Single(seat.ChairSets, c => !c.IsDestroyed && c.ActiveInHierarchy);
+            Assert.True(seat.IsHasChairActive);
+            // Always exactly one version standing: the old one until the new one pops in.
+            Assert.Single(versions, c => !c.IsDestroyed && c.ActiveInHierarchy);
         }
-        Assert.True(bought.IsActive, "the bought chair never appeared");
+        Assert.True(bought.IsActive, "the bought piece never appeared");
         Assert.True(frames * 0.02f >= HiddenItemManager.APPEAR_DELAY);
         rig.Host.Step();
         Assert.True(worn.IsDestroyed);
         Assert.True(bought.gameObject!.ActiveInHierarchy);
 
-        // The meal goes on at the new chair and is paid for.
+        // The meal goes on and is paid for.
         var before = rig.SavedCash;
         Assert.True(rig.Host.StepUntil(() => eater.StateMachine.CurrentState == CustomerOutTableState.Instance, 45 * 50));
         Assert.True(rig.Host.StepUntil(() => rig.SavedCash > before, 10 * 50), "the customer did not pay");
