@@ -386,3 +386,157 @@ public class AdsTests
         Assert.Equal(TestAdsManager.ResultUnDone, panel.m_TextRewardAdsResult.Value);
     }
 }
+
+/// <summary>The main scene with the advert layer, as the start-up scene places it, on a network that loads at once.</summary>
+internal sealed class MenuAdsRig : IDisposable
+{
+    public MenuAdsRig()
+    {
+        Main = new MainSceneRig();
+        EventManager.Place(World);
+        Network = LocalAdNetwork.Instance;
+        Network.Settings.latency = 0f;
+        Network.Settings.initLatency = 0f;
+        Network.Settings.fill = 1f;
+        Network.Settings.displayFailure = 0f;
+        var ads = AdsManager.Place(World);
+        ((MaxMediationController)ads.m_AdsMediationController!).IsMobilePlatform = false;
+        Assert.True(Host.StepUntil(() => Network.IsInterstitialReady(Network.Settings.interstitialUnitId)
+            && Network.IsRewardedReady(Network.Settings.rewardedUnitId) && Network.IsBannerOnScreen, 300), "the adverts did not load");
+        Main.Step(20);
+    }
+
+    public MainSceneRig Main { get; }
+    public World World => Main.World;
+    public HeadlessHost Host => Main.Host;
+    public LocalAdNetwork Network { get; }
+    public AdvertView View => Network.View!;
+
+    public void Tap(Component target)
+    {
+        Assert.True(target.GameObject.ActiveInHierarchy, target.GameObject.Name + " is not on screen");
+        var rect = target.GetComponent<RectTransform>()!;
+        Host.Tap(Host.CanvasToScreen(rect.CanvasPosition));
+    }
+
+    public string Hint => View.Transform.Find("Canvas_Advert/Card/Hint")!.GameObject.GetComponent<Text>()!.Value;
+
+    /// <summary>The store button's way: the curtain comes, and under it the coffee shop.</summary>
+    public bool EntersTheShop() =>
+        Host.StepUntil(() => GameManager.Instance.IsState(GameState.Shop) && UICoffeeShop.instance != null, 300);
+
+    public void Dispose() => Main.Dispose();
+}
+
+public class AdvertVisitTests
+{
+    public enum Kind { Interstitial, RewardedEarly, RewardedEarned, AppOpen }
+
+    internal static void Show(MenuAdsRig rig, Kind kind)
+    {
+        var n = rig.Network;
+        switch (kind)
+        {
+            case Kind.Interstitial: n.ShowInterstitial(n.Settings.interstitialUnitId); break;
+            case Kind.AppOpen:
+                AppOpenAd? ad = null;
+                n.LoadAppOpenAd(n.Settings.appOpenUnitId, AdOrientation.Portrait, AdRequest.Default, (a, _) => ad = a);
+                Assert.True(rig.Host.StepUntil(() => ad != null, 100), "no app-open advert loaded");
+                ad!.Show();
+                break;
+            default: RewardAdsManager.ShowRewardAds(WatchVideoRewardType.UNLOCKITEM, null, null); break;
+        }
+        rig.Host.Step();
+        Assert.True(n.IsFullScreenShowing);
+    }
+
+    [Theory]
+    [InlineData(Kind.Interstitial)]
+    [InlineData(Kind.RewardedEarly)]
+    [InlineData(Kind.RewardedEarned)]
+    [InlineData(Kind.AppOpen)]
+    public void FromTheMainMenuVisitLeadsIntoTheShopOnceTheAdvertCloses(Kind kind)
+    {
+        using var rig = new MenuAdsRig();
+        var n = rig.Network;
+        Show(rig, kind);
+        if (kind == Kind.RewardedEarned) Assert.True(rig.Host.StepUntil(() => n.RewardEarned, 1500));
+        Assert.True(rig.View.ActionButton.GameObject.ActiveInHierarchy);
+        Assert.Equal(AdvertView.HINT_VISIT, rig.Hint);
+
+        rig.Tap(rig.View.ActionButton);
+        // Nothing is lost to the tap: an advert that must still run (or still pay) stays up, saying what comes.
+        var staysUp = kind is Kind.Interstitial or Kind.RewardedEarly;
+        Assert.Equal(staysUp, n.IsFullScreenShowing);
+        Assert.Equal(GameState.MainMenu, GameManager.Instance.State);
+        if (staysUp)
+        {
+            Assert.True(n.IsVisitBooked);
+            Assert.Equal(AdvertView.VISIT_DONE_LABEL, rig.View.ActionButton.GetComponentInChildren<Text>()!.Value);
+            rig.Host.StepSeconds(1f);
+            Assert.False(UI_Game.Instance.IsOpenedUI(UIID.ChangeScene));
+            Assert.True(rig.Host.StepUntil(() => n.CanClose, 1500));
+            rig.Tap(n.View!.CloseButton);
+        }
+        Assert.True(rig.EntersTheShop(), "the visit did not lead into the shop");
+        Assert.Equal(0, rig.World.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void MidLevelTheAdvertOffersNoVisitAndJustCloses()
+    {
+        using var rig = new MenuAdsRig();
+        rig.Main.Hold();
+        Assert.True(rig.Host.StepUntil(() => GameManager.Instance.IsState(GameState.GamePlay), 50));
+        // The banner's visit goes with the menu.
+        rig.Host.Step();
+        Assert.False(rig.View.BannerVisitButton.GameObject.ActiveInHierarchy);
+        rig.Host.PointerUp();
+
+        Show(rig, Kind.RewardedEarly);
+        Assert.False(rig.View.ActionButton.GameObject.ActiveInHierarchy);
+        Assert.Equal(AdvertView.HINT_STORE, rig.Hint);
+        // Called all the same (a finger on its old place), it books nothing.
+        rig.Network.ClickFullScreen();
+        Assert.False(rig.Network.IsVisitBooked);
+        rig.Tap(rig.Network.View!.CloseButton);
+        rig.Host.StepSeconds(2f);
+        Assert.False(UI_Game.Instance.IsOpenedUI(UIID.ChangeScene));
+        Assert.NotEqual(GameState.Shop, GameManager.Instance.State);
+    }
+
+    [Fact]
+    public void KeepingTheBannersVisitInStepWithTheMenuAllocatesNothing()
+    {
+        using var rig = new MenuAdsRig();
+        rig.Host.Step(50);
+        var visit = rig.View.BannerVisitButton.GameObject;
+        Assert.True(visit.ActiveInHierarchy);
+        var frames = new List<long>();
+        for (var i = 0; i < 200; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Host.Step();
+            frames.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(visit.ActiveInHierarchy);
+        Assert.All(frames, bytes => Assert.Equal(0, bytes));
+    }
+
+    [Fact]
+    public void TheBannersVisitShowsOnTheMainMenuAndLeadsIntoTheShop()
+    {
+        using var rig = new MenuAdsRig();
+        rig.Host.Step();
+        Assert.True(rig.View.BannerVisitButton.GameObject.ActiveInHierarchy);
+        rig.Tap(rig.View.BannerVisitButton);
+        Assert.True(UI_Game.Instance.IsOpenedUI(UIID.ChangeScene));
+        Assert.True(rig.EntersTheShop());
+        // In the shop there is nowhere to visit.
+        rig.Host.Step();
+        Assert.False(rig.View.BannerVisitButton.GameObject.ActiveInHierarchy);
+        Show(rig, Kind.RewardedEarly);
+        Assert.False(rig.View.ActionButton.GameObject.ActiveInHierarchy);
+        Assert.Equal(AdvertView.HINT_IN_SHOP, rig.Hint);
+    }
+}

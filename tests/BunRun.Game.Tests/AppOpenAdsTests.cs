@@ -40,7 +40,7 @@ public class AppOpenAdsTests
         if (!shows) return;
         Assert.True(rig.AppOpen!.IsShowingAd);
         Assert.True(rig.Logged("Recorded ad impression"));
-        Assert.Contains(rig.T.Lines, l => l.StartsWith("Received paid event. (currency: USD, value: "));
+        Assert.Contains(rig.T.Lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Received paid event\. \(currency: USD, value: \d+\)$"));
         rig.Network.CloseFullScreen();
         rig.T.Step();
         Assert.True(rig.Logged("Closed app open ad"));

@@ -102,6 +102,77 @@ public class CheatTests
     }
 }
 
+public class CheatBannerTests
+{
+    private static int BannerDrawn(World world, AdvertView view) => Drawn(world, view.BannerGroup.Transform);
+
+    /// <summary>Draw items under <paramref name="root"/> a player can see.</summary>
+    private static int Drawn(World world, Transform root)
+    {
+        var ui = world.UI;
+        ui.BuildDrawList();
+        var seen = 0;
+        for (var i = 0; i < ui.DrawCount; i++)
+        {
+            ref var item = ref ui.DrawItem(i);
+            if (item.Graphic == null || item.Alpha <= 0.001f) continue;
+            for (var t = item.Graphic.Transform; t != null; t = t.Parent)
+                if (t == root) { seen++; break; }
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void HideUIHidesTheBannerAdvertTooAndShowUIBringsItBack()
+    {
+        using var rig = new MainSceneRig();
+        EventManager.Place(rig.World);
+        var network = LocalAdNetwork.Instance;
+        network.Settings.latency = 0f;
+        network.Settings.initLatency = 0f;
+        network.Settings.fill = 1f;
+        network.Settings.bannerRefresh = 1f;
+        var ads = AdsManager.Place(rig.World);
+        ((MaxMediationController)ads.m_AdsMediationController!).IsMobilePlatform = false;
+        Assert.True(rig.Host.StepUntil(() => network.IsBannerOnScreen, 300), "no banner came up");
+        var view = network.View!;
+        Assert.True(BannerDrawn(rig.World, view) > 0);
+
+        var cheat = Cheat.Instance!;
+        cheat.ShowUI();
+        rig.Step();
+        Assert.Equal(0, BannerDrawn(rig.World, view));
+        // Fresh banners keep loading and showing themselves; none of them shows through.
+        var loads = 0;
+        network.BannerLoaded += (_, _) => loads++;
+        rig.Host.StepSeconds(2.5f);
+        Assert.True(loads >= 2);
+        Assert.Equal(0, BannerDrawn(rig.World, view));
+        Assert.True(network.IsBannerOnScreen); // still up, so the screens keep their layout
+
+        cheat.ShowUI();
+        rig.Step();
+        Assert.True(BannerDrawn(rig.World, view) > 0);
+    }
+
+    [Fact]
+    public void TheCoffeeShopsScreenEnteredWhileHiddenStaysHiddenUntilShowUI()
+    {
+        using var rig = new MainSceneRig();
+        rig.Step(20);
+        var cheat = Cheat.Instance!;
+        cheat.ShowUI();
+        // Hidden screens still take the finger: the store button leads into the shop.
+        var store = UI_Game.Instance.GetUI<Canvas_MainMenu>(UIID.MainMenu)!.Transform.Find("StoreButton")!;
+        rig.Host.Tap(rig.Host.CanvasToScreen(store.GameObject.GetComponent<RectTransform>()!.CanvasPosition));
+        Assert.True(rig.Host.StepUntil(() => UICoffeeShop.instance != null && !UI_Game.Instance.IsOpenedUI(UIID.ChangeScene), 400));
+        var shop = UICoffeeShop.instance!.Transform;
+        Assert.Equal(0, Drawn(rig.World, shop));
+        cheat.ShowUI();
+        Assert.True(Drawn(rig.World, shop) > 0);
+    }
+}
+
 public class CheatFlowTests
 {
     [Fact]

@@ -411,19 +411,200 @@ public class CoffeeShopTests
     }
 
     [Fact]
-    public void ClosingThePanelWithEveryOfferDealtHidesTheUpgradeButton()
+    public void TheUpgradeButtonStaysWhileOffersWaitOnCardsAndGoesWithTheLastOne()
     {
-        using var rig = new ShopRig();
+        using var rig = new ShopRig(cash: 1000);
         var items = rig.Items;
-        // Leave two offers: the three cards deal them and nothing is left to sell.
+        // Leave two offers: the cards deal them and the sale lists are empty.
         items.hiddenItems_Lv2.Clear();
         items.hiddenItems_Lv3.Clear();
         items.hiddenItems_Lv1.RemoveRange(2, items.hiddenItems_Lv1.Count - 2);
         rig.OpenPanel();
-        Assert.Equal(2, rig.Screen.UIHiddenItems.FindAll(c => c.GameObject.ActiveSelf).Count);
+        var cards = rig.Screen.UIHiddenItems.FindAll(c => c.GameObject.ActiveSelf);
+        Assert.Equal(2, cards.Count);
+        Assert.False(items.IsHasItemToSell());
+        var upgrade = rig.Screen.BtnShowPanelUnlockItem!.GameObject;
+
+        // Closed with both offers on their cards: the button stays, and brings the same offers back.
+        for (var round = 0; round < 2; round++)
+        {
+            rig.Tap(rig.Screen.BtnClosePanelUnlockItem!.Transform);
+            Assert.True(upgrade.ActiveSelf);
+            Assert.True(rig.Screen.changeScene!.ActiveSelf);
+            rig.OpenPanel();
+            Assert.All(cards, c => Assert.True(c.GameObject.ActiveSelf));
+        }
+
+        // One bought: the other still waits, so the button comes back after a close.
+        rig.Tap(cards[0].btnActiveGold!.Transform);
+        rig.Host.StepSeconds(HiddenItemManager.APPEAR_DELAY + 0.4f);
+        Assert.True(rig.Screen.IsPanelOpen);
         rig.Tap(rig.Screen.BtnClosePanelUnlockItem!.Transform);
-        Assert.False(rig.Screen.BtnShowPanelUnlockItem!.GameObject.ActiveSelf);
+        Assert.True(upgrade.ActiveSelf);
+
+        // The last one bought: nothing is left, the panel closes itself and the button goes.
+        rig.OpenPanel();
+        rig.Tap(cards[1].btnActiveGold!.Transform);
+        rig.Host.StepSeconds(HiddenItemManager.APPEAR_DELAY + 0.4f);
+        Assert.False(rig.Screen.IsPanelOpen);
+        Assert.False(upgrade.ActiveSelf);
         Assert.True(rig.Screen.changeScene!.ActiveSelf);
+        Assert.Equal(0, rig.SavedCash);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the chair under them
+    [InlineData(false)] // the table in front of them
+    public void ACustomerAtAPieceBeingReplacedKeepsSittingThroughTheDustAndEatsOn(bool chair)
+    {
+        using var rig = new ShopRig(cash: 3000);
+        Customer? eater = null;
+        Assert.True(rig.Host.StepUntil(() => (eater = rig.Customers().Find(c => c.StateMachine.CurrentState == CustomerUseFoodState.Instance)) != null, 40 * 50));
+        var seat = eater!.TableTarget!;
+        // A first visit seats customers only at the starter table.
+        var versions = chair ? seat.ChairSets : new List<GameObject> { rig.Piece("Table1", 0)!, rig.Piece("Table1", 1)! };
+        Assert.Contains(versions, v => v.ActiveInHierarchy);
+        var worn = versions.Find(c => c.ActiveInHierarchy)!;
+        rig.OpenPanel();
+        var card = rig.Screen.UIHiddenItems.Find(c => c.item != null && versions.Contains(c.item.gameObject!))!;
+        var bought = card.item!;
+        var food = eater.Foods.Find(f => f.ActiveInHierarchy)!;
+        rig.Tap(card.btnActiveGold!.Transform);
+
+        var frames = 0;
+        for (; frames < 200 && !bought.IsActive; frames++)
+        {
+            rig.Host.Step();
+            Assert.False(eater.IsDestroyed);
+            Assert.True(eater.GameObject.ActiveInHierarchy);
+            Assert.True(food.ActiveInHierarchy);
+            Assert.Same(seat.ChairPos, eater.Transform.Parent);
+            Assert.Same(CustomerUseFoodState.Instance, eater.StateMachine.CurrentState);
+            Assert.False(seat.IsEmpty);
+            Assert.True(seat.IsHasChairActive);
+            // Always exactly one version standing: the old one until the new one pops in.
+            Assert.Single(versions, c => !c.IsDestroyed && c.ActiveInHierarchy);
+        }
+        Assert.True(bought.IsActive, "the bought piece never appeared");
+        Assert.True(frames * 0.02f >= HiddenItemManager.APPEAR_DELAY);
+        rig.Host.Step();
+        Assert.True(worn.IsDestroyed);
+        Assert.True(bought.gameObject!.ActiveInHierarchy);
+
+        // The meal goes on and is paid for.
+        var before = rig.SavedCash;
+        Assert.True(rig.Host.StepUntil(() => eater.StateMachine.CurrentState == CustomerOutTableState.Instance, 45 * 50));
+        Assert.True(rig.Host.StepUntil(() => rig.SavedCash > before, 10 * 50), "the customer did not pay");
+        Assert.Equal(0, rig.World.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void APreviewedChairIsNeverASeatWhileTheBoughtChairAPreviewHidesStillIs()
+    {
+        // Slot 5 (Chair2a) has its first chair; slot 6 (Chair2b) has none.
+        using var rig = new ShopRig(saved: new[] { (5, 1) });
+        var shop = rig.Shop;
+        var items = rig.Items;
+        shop.IsSpawnCustomer = false;
+        foreach (var c in rig.Customers()) rig.World.DestroyImmediate(c.GameObject);
+        foreach (var b in shop.BarLobbys) b.IsEmpty = true;
+        foreach (var t in shop.Tables) t.IsEmpty = true;
+        var chair6 = items.hiddenItems_Lv1.Find(i => i.ID == 6)!;
+        var seat6 = shop.Tables.Find(t => t.ChairSets.Contains(chair6.gameObject!))!;
+        var seat5 = shop.Tables.Find(t => t.ChairSets.Contains(rig.Piece("Chair2a", 1)!))!;
+        // Every real seat taken.
+        foreach (var t in shop.Tables) if (t.IsHasChairActive) shop.UseTable(t);
+
+        rig.OpenPanel();
+        items.OnPreviewItem(chair6);
+        Assert.True(chair6.gameObject!.ActiveInHierarchy);
+        Assert.False(seat6.IsHasChairActive);
+        Assert.Null(shop.GetEmptyTable());
+        Assert.False(shop.SpawnCustomer());
+
+        // Previewing the next chair of slot 5 hides its bought one, which still seats a customer.
+        shop.OutTable(seat5);
+        items.OnPreviewItem(items.hiddenItems_Lv2.Find(i => i.ID == 5)!);
+        Assert.False(rig.Piece("Chair2a", 1)!.ActiveSelf);
+        Assert.True(seat5.IsHasChairActive);
+        for (var i = 0; i < 50; i++) Assert.Same(seat5, shop.GetEmptyTable());
+        Assert.True(shop.SpawnCustomer());
+        rig.Host.Step();
+        var customer = Assert.Single(rig.Customers());
+
+        // The customer sits down while the preview is up, and keeps the seat after it closes.
+        Assert.True(rig.Host.StepUntil(() => customer.StateMachine.CurrentState == CustomerUseFoodState.Instance, 40 * 50));
+        Assert.Same(seat5, customer.TableTarget);
+        rig.Tap(rig.Screen.BtnClosePanelUnlockItem!.Transform);
+        Assert.True(rig.Piece("Chair2a", 1)!.ActiveSelf);
+        Assert.False(rig.Piece("Chair2a", 2)!.ActiveSelf);
+        Assert.False(chair6.gameObject.ActiveSelf);
+        rig.Host.StepSeconds(1f);
+        Assert.Same(CustomerUseFoodState.Instance, customer.StateMachine.CurrentState);
+        Assert.Same(seat5.ChairPos, customer.Transform.Parent);
+    }
+
+    [Fact]
+    public void TheDustAndMoneyBurstsFlyFromWhereTheyAreShown()
+    {
+        using var rig = new ShopRig(cash: 600);
+        rig.OpenPanel();
+        var piece = rig.Screen.UIHiddenItems[0].item!.gameObject!;
+        rig.Tap(rig.Screen.UIHiddenItems[0].btnActiveGold!.Transform);
+        ShopBurst? dust = null;
+        Assert.True(rig.Host.StepUntil(() => (dust = rig.World.FindObjectOfType<ShopBurst>()) != null, 100));
+        rig.Host.Step(3);
+        AssertParticlesNear(dust!, piece.Transform.Position + new Vector3(0f, HiddenItemManager.DUST_UP, 0f));
+
+        var at = new Vector3(3f, 0.5f, -4f);
+        var money = CashoutEffect.instance!.SpawnEffect(at)!;
+        rig.Host.Step(3);
+        AssertParticlesNear(money.GetComponent<ShopBurst>()!, at);
+    }
+
+    private static void AssertParticlesNear(ShopBurst burst, Vector3 at)
+    {
+        var systems = new List<ParticleSystem>();
+        burst.GameObject.GetComponentsInChildren(systems);
+        var seen = 0;
+        foreach (var ps in systems)
+            foreach (var p in ps.Positions)
+            {
+                seen++;
+                Assert.True(Vector3.Distance(p, at) < 1.5f, $"{burst.GameObject.Name}: a particle at {p}, far from {at}");
+            }
+        Assert.True(seen > 0);
+    }
+
+    [Fact]
+    public void TheBackKeyRightAfterACashPurchaseLeavesWithThePieceSavedWithItsCash()
+    {
+        using var rig = new ShopRig(cash: 1200);
+        rig.OpenPanel();
+        var card = rig.Screen.UIHiddenItems[0];
+        Assert.Equal(1, card.item!.ID);
+        rig.Tap(card.btnActiveGold!.Transform);
+        // The cash and the piece are on disk together, before any of the show has played.
+        var file = File.ReadAllText(rig.World.Prefs.FilePath);
+        Assert.Contains("\"Cash\": 700", file);
+        Assert.Contains("\"LevelItem_1\": 1", file);
+
+        rig.Host.Key(Key.Escape);
+        rig.Host.Step();
+        Assert.True(rig.Screen.IsLeaving);
+        Assert.True(rig.Host.StepUntil(() => LevelManager.Instance.IsWaitingForPlay && !UI_Game.Instance.IsOpenedUI(UIID.ChangeScene), 400));
+        Assert.Equal(1, rig.World.Prefs.GetInt(HiddenItemManager.KEY_PREFIX + "1", 0));
+        Assert.Equal(700, rig.SavedCash);
+
+        // The next visit has the table in place of the worn one, and sells its next level.
+        rig.Host.StepSeconds(0.6f);
+        rig.Tap(UI_Game.Instance.GetUI<Canvas_MainMenu>(UIID.MainMenu)!.Transform.Find("StoreButton"));
+        Assert.True(rig.Host.StepUntil(() => UICoffeeShop.instance != null && !UI_Game.Instance.IsOpenedUI(UIID.ChangeScene), 400));
+        Assert.True(rig.Piece("Table1", 1)!.ActiveInHierarchy);
+        Assert.Null(rig.Piece("Table1", 0));
+        Assert.Contains(rig.Items.hiddenItems_Lv2, i => i.ID == 1);
+        Assert.DoesNotContain(rig.Items.hiddenItems_Lv1, i => i.ID == 1);
+        Assert.Equal(0, rig.World.Log.ErrorCount);
     }
 
     [Fact]
@@ -469,6 +650,33 @@ public class CoffeeShopTests
         Assert.Equal(100, rig.SavedCash);
         Assert.True(rig.Piece("Table1", 1)!.ActiveSelf);
         Assert.Contains("OnActiveItem", rig.Main.Scratch.Lines);
+    }
+
+    [Fact]
+    public void TheBackKeyUnderAnAdvertLeavesThePanelAndTheShopAlone()
+    {
+        using var rig = new ShopRig(100, 1, withAdverts: true);
+        rig.OpenPanel();
+        var card = rig.Screen.UIHiddenItems[0];
+        Assert.True(rig.Host.StepUntil(() => card.btnActiveAds!.Interactable, 300), "no rewarded advert loaded");
+        rig.Tap(card.btnActiveAds!.Transform);
+        var network = LocalAdNetwork.Instance;
+        Assert.True(rig.Host.StepUntil(() => network.IsFullScreenShowing, 100));
+        for (var i = 0; i < 2; i++)
+        {
+            rig.Host.Key(Key.Escape);
+            rig.Host.Step();
+        }
+        Assert.True(rig.Screen.IsPanelOpen);
+        Assert.False(rig.Screen.IsLeaving);
+        Assert.True(network.IsFullScreenShowing);
+
+        rig.Tap(network.View!.CloseButton.Transform); // closed early: nothing bought
+        rig.Host.StepSeconds(0.5f);
+        rig.Host.Key(Key.Escape);
+        rig.Host.Step();
+        Assert.False(rig.Screen.IsPanelOpen);
+        Assert.False(rig.Screen.IsLeaving);
     }
 
     [Fact]

@@ -83,6 +83,18 @@ public class SharedVocabularyTests
         Assert.Throws<ArgumentException>(() => Ultities.ParseEnum<GameMode>("Pizza"));
     }
 
+    [Theory]
+    [InlineData(5f, 0f, 10f, 0f, 40f, 20f)]
+    [InlineData(0f, 0f, 10f, 2f, 4f, 2f)]      // the floor maps to min
+    [InlineData(10f, 0f, 10f, 2f, 4f, 4f)]     // the ceiling to max
+    [InlineData(15f, 0f, 10f, 0f, 1f, 1.5f)]   // outside the range: carried on, not clamped
+    [InlineData(3f, 2f, 4f, 10f, 0f, 5f)]      // a falling target range
+    [InlineData(7f, 3f, 3f, 1f, 9f, 0f)]       // an empty source range gives 0
+    public void GetValueRemapsLinearly(float value, float floor, float ceiling, float min, float max, float expected)
+    {
+        Assert.Equal(expected, Ultities.GetValue(value, floor, ceiling, min, max), 5);
+    }
+
     private static List<BurgerItemType> ShuffleNormalWithSeed(int seed)
     {
         using var t = new ScratchWorld(seed);

@@ -167,6 +167,33 @@ public class UIManagerTests
     }
 }
 
+public class BlockRaycastTests
+{
+    [Fact]
+    public void WhileTheBlockerIsOpenNoTouchReachesTheMenuUnderIt()
+    {
+        using var rig = new MainSceneRig();
+        rig.Step(20);
+        var ui = UI_Game.Instance;
+        var store = ui.GetUI<Canvas_MainMenu>(UIID.MainMenu)!.Transform.Find("StoreButton")!;
+        var at = rig.Host.CanvasToScreen(store.GameObject.GetComponent<RectTransform>()!.CanvasPosition);
+
+        var blocker = ui.OpenUI<Canvas_BlockRaycast>(UIID.BlockRaycast);
+        Assert.NotNull(blocker);
+        Assert.True(ui.IsOpenedUI(UIID.BlockRaycast));
+        rig.Host.Tap(at);
+        rig.Host.Tap(at + new Vector2(0f, -300f)); // and the open menu itself, which starts a level
+        Assert.False(ui.IsOpenedUI(UIID.ChangeScene));
+        Assert.Equal(GameState.MainMenu, rig.State);
+        Assert.True(rig.Levels.IsWaitingForPlay);
+
+        ui.CloseUI(UIID.BlockRaycast);
+        rig.Step();
+        rig.Host.Tap(at);
+        Assert.True(ui.IsOpenedUI(UIID.ChangeScene));
+    }
+}
+
 public class ChangeSceneTests
 {
     private static int Frames(float seconds) => (int)MathF.Round(seconds / 0.02f);

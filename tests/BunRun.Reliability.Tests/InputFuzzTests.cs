@@ -222,7 +222,7 @@ public class InputFuzzTests(ITestOutputHelper output)
             run.Step();
             if (run.Errors.Count > 0) return run.Errors[0];
         }
-        return $"still not back on the menu: state {run.State}, screens {string.Join(", ", run.ShownScreens())}, buttons in reach {string.Join(", ", run.ReachableButtons().Select(b => b.Button.Name))}, time scale {run.World.Time.TimeScale}, level waiting {run.Waiting}, ended {LevelManager.Instance.IsLevelEnded}; last lines: {string.Join(" | ", run.Lines.TakeLast(6))}";
+        return $"still not back on the menu: state {run.State}, screens {string.Join(", ", run.ShownScreens())}, buttons in reach {string.Join(", ", run.ReachableButtons().Select(b => b.Button.Name))}, time scale {run.World.Time.TimeScale}, level waiting {run.Waiting}, ended {LevelManager.Instance.IsLevelEnded}, advert {(LocalAdNetwork.Instance.IsFullScreenShowing ? LocalAdNetwork.Instance.ShowingFormat + (LocalAdNetwork.Instance.CanClose ? " (closable)" : "") : "none")}; last lines: {string.Join(" | ", run.Lines.TakeLast(6))}";
     }
 
     private static string? StartFromMenu(GameRun run, AutoPlayer bot)

@@ -132,7 +132,7 @@ public sealed class AppOpenAdsManager : Singleton<AppOpenAdsManager>, IApplicati
     private void HandleImpressionRecorded() => Log.Info("Recorded ad impression");
 
     private void HandlePaid(AdValue value) =>
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Received paid event. (currency: {0}, value: {1}", value.CurrencyCode, value.Value));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Received paid event. (currency: {0}, value: {1})", value.CurrencyCode, value.Value));
 
     /// <summary>The engine reports the app going to the background (true) and coming back (false).</summary>
     public void OnApplicationPause(bool paused)

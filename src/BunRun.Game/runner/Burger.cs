@@ -26,6 +26,8 @@ public partial class Burger : GameUnit, ILateUpdatable, ITriggerEnterHandler
     public static readonly Vector3 TOP_OFFSET = new(0f, 0.2f, 0f);
     /// <summary>Gap added to the spacing between two stack points.</summary>
     public const float POINT_GAP = 0.05f;
+    /// <summary>The stack's points, bottom to top, read the follow-speed curve over 0..this, whatever the height.</summary>
+    public const float DELTA_SPEED_SPAN = 40f;
     /// <summary>Rate, per second, at which the spacing closes on its target.</summary>
     public const float SPACE_RATE = 10f;
     public const float PINGPONG_TIME = 0.8f;
@@ -159,7 +161,7 @@ public partial class Burger : GameUnit, ILateUpdatable, ITriggerEnterHandler
         listPoints[0] = MathX.Lerp(listPoints[0], p + BASE_OFFSET, dt * pointSpeed);
         for (var i = 1; i <= n && i < MAX_POINT; i++)
         {
-            var k = MathX.Clamp01(dt * (pointSpeed + deltaSpeed.Evaluate(i * 40f / n)));
+            var k = MathX.Clamp01(dt * (pointSpeed + deltaSpeed.Evaluate(Ultities.GetValue(i, 0f, n, 0f, DELTA_SPEED_SPAN))));
             var prev = listPoints[i - 1];
             var cur = listPoints[i];
             cur.X = MathX.LerpUnclamped(cur.X, prev.X + space.X, k);

@@ -21,8 +21,7 @@ public sealed class CashoutEffect : Component
     public GameObject? SpawnEffect(Vector3 pos)
     {
         if (MoneyEffect == null) return null;
-        var go = World.Instantiate(MoneyEffect);
-        go.Transform.Position = pos;
-        return go;
+        // Placed as it is made: the burst fires its particles the moment it wakes, where it stands then.
+        return World.Instantiate(MoneyEffect, pos, Quaternion.Identity);
     }
 }

@@ -150,6 +150,14 @@ public sealed class HiddenItemManager : Component
         }
     }
 
+    /// <summary>The object is shown only because it is being previewed: nothing of it is bought.</summary>
+    public bool IsPreviewOnly(GameObject piece) =>
+        previewItem != null && !previewItem.IsActive && ReferenceEquals(previewItem.gameObject, piece);
+
+    /// <summary>The object is the slot's bought version, stepped aside for a preview.</summary>
+    public bool IsHiddenByPreview(GameObject piece) =>
+        cacheItem != null && ReferenceEquals(cacheItem.gameObject, piece) && cacheItem.IsAlive;
+
     /// <summary>The shown version of slot <paramref name="id"/> below <paramref name="level"/>: usually the one just below, or the worn piece.</summary>
     private HiddenItem? CurrentOf(int id, int level)
     {
@@ -168,10 +176,15 @@ public sealed class HiddenItemManager : Component
 
     // ---- buying -----------------------------------------------------------------------------------
 
-    /// <summary>Puts the bought piece in the room: the older versions go, dust flies, then the piece pops in and is saved.</summary>
+    /// <summary>
+    /// Puts the bought piece in the room: dust flies over the old version, then the new one pops in in its
+    /// place. The purchase is saved at once, in the same frame as the cash it took, so leaving the shop
+    /// (or losing the game) during the show never loses a piece that was paid for.
+    /// </summary>
     public void OnActiveItem(HiddenItem item)
     {
         if (!IsForSale(item)) return;
+        World.Prefs.SetInt(KeyOf(item.ID), item.Level);
         OnClosePreview();
         SetShown(item, false);
         World.Log.Info("OnActiveItem");
@@ -181,21 +194,19 @@ public sealed class HiddenItemManager : Component
 
     private IEnumerator IEActive(HiddenItem item)
     {
-        RemoveLower(hiddenItems_All, item);
-        RemoveLower(baseItems, item);
         var at = ItemPosition(item);
-        if (DustEffect != null)
-        {
-            var dust = World.Instantiate(DustEffect);
-            dust.Transform.Position = at + new Vector3(0f, DUST_UP, 0f);
-        }
+        // Placed as it is made: the burst fires its particles the moment it wakes, where it stands then.
+        if (DustEffect != null) World.Instantiate(DustEffect, at + new Vector3(0f, DUST_UP, 0f), Quaternion.Identity);
         yield return Cache.GetWFS(APPEAR_DELAY);
         if (!item.IsAlive) yield break;
+        // The old version stands until the new one is there: a customer on a chair being replaced keeps
+        // a chair under them the whole time, and the seat stays usable.
+        RemoveLower(hiddenItems_All, item);
+        RemoveLower(baseItems, item);
         SetShown(item, true);
         item.IsActive = true;
         var pop = item.gameObject!.GetComponent<PopIn>() ?? item.gameObject.AddComponent<PopIn>();
         pop.Play();
-        World.Prefs.SetInt(KeyOf(item.ID), item.Level);
         UICoffeeShop.instance?.OnShowPanelUnlockItem();
         SoundManager.Instance.PlayFx(FxID.BuyFuniture);
         var log = World.Log;

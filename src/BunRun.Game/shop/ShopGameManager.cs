@@ -31,15 +31,25 @@ public sealed class TablePos
 
     public TablePos(Transform chairPos) { ChairPos = chairPos; StandPoint = chairPos.Position; FoodPoint = chairPos.Position; }
 
-    /// <summary>Some chair of this seat is in the scene and shown.</summary>
+    /// <summary>
+    /// Some chair of this seat is in the scene and shown. A piece on show only as a preview is no seat (it
+    /// goes when the preview closes), and the bought piece a preview hides for the moment still is.
+    /// </summary>
     public bool IsHasChairActive
     {
         get
         {
+            var items = HiddenItemManager.instance;
             for (var i = 0; i < ChairSets.Count; i++)
             {
                 var chair = ChairSets[i];
-                if (chair != null && !chair.IsDestroyed && chair.ActiveInHierarchy) return true;
+                if (chair == null || chair.IsDestroyed) continue;
+                if (items != null)
+                {
+                    if (items.IsPreviewOnly(chair)) continue;
+                    if (items.IsHiddenByPreview(chair)) return true;
+                }
+                if (chair.ActiveInHierarchy) return true;
             }
             return false;
         }

@@ -27,6 +27,7 @@ public sealed class Cheat : Component, IUpdatable
     public Text? pauseLabel;
 
     private CanvasGroup? m_StaticGroup;
+    private CanvasGroup? m_ShopGroup;
     private readonly List<UICanvas> m_Screens = new(16);
 
     private UserData? Data => userData ??= GameManager.HasInstance ? GameManager.Instance.userData : null;
@@ -97,7 +98,7 @@ public sealed class Cheat : Component, IUpdatable
         UpdateUI();
     }
 
-    /// <summary>Brings every screen in line with the show/hide switch; hidden screens stay clickable.</summary>
+    /// <summary>Brings every screen, the overlay, the shop's screen and the banner in line with the show/hide switch; hidden screens stay clickable.</summary>
     public void UpdateUI()
     {
         if (!Live) return;
@@ -121,6 +122,15 @@ public sealed class Cheat : Component, IUpdatable
             if (m_StaticGroup == null || m_StaticGroup.IsDestroyed) m_StaticGroup = Canvas_Static.Instance.GameObject.AddComponent<CanvasGroup>();
             m_StaticGroup.Alpha = alpha;
         }
+        // The coffee shop's screen and the banner advert are not managed screens, but would spoil a clean
+        // recording all the same.
+        if (UICoffeeShop.instance is { IsDestroyed: false } shop && ReferenceEquals(shop.World, World))
+        {
+            if (m_ShopGroup == null || m_ShopGroup.IsDestroyed || !ReferenceEquals(m_ShopGroup.GameObject, shop.GameObject))
+                m_ShopGroup = shop.GameObject.AddComponent<CanvasGroup>();
+            m_ShopGroup.Alpha = alpha;
+        }
+        if (LocalAdNetwork.HasInstance && LocalAdNetwork.Instance.View is { } adverts) adverts.BannerGroup.Alpha = alpha;
     }
 
     /// <summary>Shows or hides the panel itself. Hidden, it also lets the finger through to the game.</summary>

@@ -39,6 +39,8 @@ public sealed class UICoffeeShop : Component, IUpdatable
         BtnClosePanelUnlockItem?.OnClick.AddListener(OnClosePanelUnlockItem);
         BtnChangeScene?.OnClick.AddListener(OnChangeScene);
         CheckEnableSale();
+        // Entered while the developer panel hides every screen: this one hides with them.
+        if (Cheat.Instance is { } cheat && ReferenceEquals(cheat.World, World)) cheat.UpdateUI();
     }
 
     protected override void OnDestroy()
@@ -54,7 +56,8 @@ public sealed class UICoffeeShop : Component, IUpdatable
 
     public void Update()
     {
-        if (World.Input.GetKeyDown(Key.Escape) && !m_Leaving && !IsPopupOpen())
+        // An advert over the shop keeps the back key: the panel under it (or the shop itself) stays.
+        if (World.Input.GetKeyDown(Key.Escape) && !m_Leaving && !IsPopupOpen() && !LocalAdNetwork.FullScreenNow)
         {
             if (IsPanelOpen) OnClosePanelUnlockItem();
             else OnChangeScene();
@@ -84,10 +87,21 @@ public sealed class UICoffeeShop : Component, IUpdatable
         return items.hiddenItems_Lv3.Count > 0 && shop.IsEnoughCash(3 * HiddenItemManager.PRICE_PER_LEVEL);
     }
 
-    public void CheckEnableSale()
+    /// <summary>Shows the open-panel button while anything can still be bought: on a sale list or on a card already dealt.</summary>
+    public void CheckEnableSale() => BtnShowPanelUnlockItem?.GameObject.SetActive(HasOfferLeft());
+
+    /// <summary>Some offer remains this visit: one not dealt yet, or one waiting on a card.</summary>
+    public bool HasOfferLeft()
     {
         var items = HiddenItemManager.instance;
-        BtnShowPanelUnlockItem?.GameObject.SetActive(items != null && items.IsHasItemToSell());
+        if (items == null) return false;
+        if (items.IsHasItemToSell()) return true;
+        for (var i = 0; i < UIHiddenItems.Count; i++)
+        {
+            var card = UIHiddenItems[i];
+            if (card.item != null && card.GameObject.ActiveSelf && items.IsForSale(card.item)) return true;
+        }
+        return false;
     }
 
     public void OnShowPanelUnlockItem()

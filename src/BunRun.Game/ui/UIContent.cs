@@ -13,6 +13,8 @@ public static class UIContent
     /// <summary>Draw orders: the HUD under every popup, the curtain over everything.</summary>
     public const int ORDER_GAMEPLAY = 10;
     public const int ORDER_CHANGE_SCENE = 1000;
+    /// <summary>The touch blocker: over every screen and the banner, under the curtain.</summary>
+    public const int ORDER_BLOCK_RAYCAST = 950;
 
     public static readonly Color CurtainTop = Color.Hex("#FFB347");
     public static readonly Color CurtainBottom = Color.Hex("#FF7A1A");
@@ -22,6 +24,7 @@ public static class UIContent
         var resources = world.Resources;
         resources.Register(UI_Game.PathOf(UIID.GamePlay), new Prefab("Canvas_GamePlay", BuildGamePlay));
         resources.Register(UI_Game.PathOf(UIID.ChangeScene), new Prefab("CanvasChangeScene", BuildChangeScene));
+        resources.Register(UI_Game.PathOf(UIID.BlockRaycast), new Prefab("Canvas_BlockRaycast", BuildBlockRaycast));
         MenuContent.Register(world);
         VictoryContent.Register(world);
     }
@@ -51,6 +54,16 @@ public static class UIContent
         ring.GameObject.SetActive(false);
 
         GamePlayContent.BuildHud(world, screen, root);
+        return screen.GameObject;
+    }
+
+    // ---- touch blocker --------------------------------------------------------------------------
+
+    private static GameObject BuildBlockRaycast(World world)
+    {
+        var screen = UIFactory.Screen<Canvas_BlockRaycast>(world, "Canvas_BlockRaycast", ORDER_BLOCK_RAYCAST);
+        // Clear, but a raycast target: every press lands here and goes no further.
+        UIFactory.Backdrop(world, "Blocker", screen.Transform, Color.Clear);
         return screen.GameObject;
     }
 

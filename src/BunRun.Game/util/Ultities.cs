@@ -4,6 +4,17 @@ namespace BunRun.Game;
 
 public static partial class Ultities
 {
+    /// <summary>
+    /// <paramref name="value"/> carried linearly from the range <paramref name="floor"/>..<paramref name="ceiling"/>
+    /// to <paramref name="min"/>..<paramref name="max"/>, without clamping; 0 when the range is empty
+    /// (<paramref name="ceiling"/> equals <paramref name="floor"/>).
+    /// </summary>
+    public static float GetValue(float value, float floor, float ceiling, float min, float max)
+    {
+        if (ceiling == floor) return 0f;
+        return min + (value - floor) * (max - min) / (ceiling - floor);
+    }
+
     /// <summary>The member of <typeparamref name="T"/> named <paramref name="text"/>, ignoring case; an unknown name throws.</summary>
     public static T ParseEnum<T>(string text) where T : struct, Enum
         => (T)Enum.Parse(typeof(T), text, ignoreCase: true);

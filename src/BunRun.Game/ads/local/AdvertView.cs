@@ -15,6 +15,13 @@ public sealed class AdvertView : Component
     /// <summary>The house advert's title: the player's own cafe, by the name the menu and the shop give it.</summary>
     public const string HOUSE_TITLE = "BunRun Cafe";
 
+    public const string VISIT_LABEL = "Visit " + MenuContent.SHOP_NAME;
+    public const string VISIT_DONE_LABEL = "See you there!";
+    public const string HINT_VISIT = MenuContent.SHOP_NAME + " opens when the ad closes";
+    public const string HINT_STORE = "Tap " + MenuContent.SHOP_NAME + " on the main menu";
+    public const string HINT_IN_SHOP = "Welcome to your cafe!";
+    private const float ACTION_Y = 165f, HINT_Y = 50f;
+
     private static readonly string[] Seconds = BuildSeconds();
 
     private LocalAdNetwork _network = null!;
@@ -27,15 +34,23 @@ public sealed class AdvertView : Component
     private Image _rewardPill = null!;
     private Image _progress = null!;
     private Text _headline = null!;
+    private Text _actionLabel = null!;
+    private Image _actionImage = null!;
+    private Text _hint = null!;
+    private GameObject _bannerVisit = null!;
     private int _shownSecond = -1;
     private bool _shownCanClose, _shownReward;
 
     /// <summary>The close button of the full-screen advert (hidden until the advert allows closing).</summary>
     public Button CloseButton { get; private set; } = null!;
-    /// <summary>The advert's call-to-action button.</summary>
+    /// <summary>The advert's call-to-action button: a visit to the coffee shop, shown only while one is possible.</summary>
     public Button ActionButton { get; private set; } = null!;
+    /// <summary>The banner's "Visit" button, shown only while a visit to the shop is possible.</summary>
+    public Button BannerVisitButton { get; private set; } = null!;
     public bool IsFullScreenVisible => _full.ActiveSelf;
     public bool IsBannerVisible => _banner.ActiveSelf;
+    /// <summary>The banner's own opacity group, apart from its showing and hiding: the developer panel fades it with the screens.</summary>
+    public CanvasGroup BannerGroup { get; private set; } = null!;
 
     internal static AdvertView Build(World world, Transform parent, LocalAdNetwork network)
     {
@@ -133,9 +148,11 @@ public sealed class AdvertView : Component
         }
         var line = UIFactory.Text(world, "Line", c, new Vector2(0.5f, 0f), new Vector2(0, 310), new Vector2(800, 100), "Fresh buns, hot coffee\nand a seat for every customer", 46, Color.Hex("#7A3412"));
         _ = line;
-        ActionButton = UIFactory.Button(world, "Action", c, new Vector2(0.5f, 0f), new Vector2(0, 165), new Vector2(640, 170), "Visit " + MenuContent.SHOP_NAME, UIFactory.Accent, UIFactory.AccentDark);
+        ActionButton = UIFactory.Button(world, "Action", c, new Vector2(0.5f, 0f), new Vector2(0, ACTION_Y), new Vector2(640, 170), VISIT_LABEL, UIFactory.Accent, UIFactory.AccentDark);
         ActionButton.OnClick.AddListener(_network.ClickFullScreen);
-        UIFactory.Text(world, "Hint", c, new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(800, 60), "Tap " + MenuContent.SHOP_NAME + " on the main menu", 38, UIFactory.Ink.WithAlpha(0.6f));
+        _actionImage = ActionButton.GetComponent<Image>()!;
+        _actionLabel = ActionButton.GetComponentInChildren<Text>()!;
+        _hint = UIFactory.Text(world, "Hint", c, new Vector2(0.5f, 0f), new Vector2(0, HINT_Y), new Vector2(800, 60), HINT_STORE, 38, UIFactory.Ink.WithAlpha(0.6f));
 
         var barBack = UIFactory.Image(world, "ProgressBack", root, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(900, 36), Color.Hex("#7A3412").WithAlpha(0.25f), ImageShape.Rounded);
         barBack.CornerRadius = 18;
@@ -150,6 +167,7 @@ public sealed class AdvertView : Component
     {
         var canvas = UIFactory.Canvas(world, "Canvas_Banner", ORDER_BANNER, parent);
         _banner = canvas.GameObject;
+        BannerGroup = _banner.AddComponent<CanvasGroup>();
         var strip = world.CreateObject("Strip", canvas.Transform);
         var rect = strip.AddComponent<RectTransform>();
         rect.AnchorMin = new Vector2(0f, 0f);
@@ -174,11 +192,51 @@ public sealed class AdvertView : Component
         var go = UIFactory.Image(world, "Go", ct, new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(200, 84), UIFactory.Accent, ImageShape.Rounded);
         go.CornerRadius = 30;
         go.BottomColor = UIFactory.AccentDark;
-        UIFactory.Text(world, "Label", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(200, 84), "Visit", 40, Color.White);
+        UIFactory.Text(world, "Label", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(200, 84), "Visit", 40, Color.White).RaycastTarget = false;
+        BannerVisitButton = go.GameObject.AddComponent<Button>();
+        BannerVisitButton.OnClick.AddListener(VisitFromBanner);
+        _bannerVisit = go.GameObject;
+        _bannerVisit.SetActive(false);
         _banner.SetActive(false);
     }
 
     internal void SetBannerBackground(Color color) => _bannerBack.Color = color;
+
+    private static void VisitFromBanner() => HouseAdvertVisit.VisitShop();
+
+    /// <summary>The banner offers its visit only while the way into the shop is open.</summary>
+    internal void RefreshBannerVisit()
+    {
+        var can = HouseAdvertVisit.CanVisitShop();
+        if (_bannerVisit.ActiveSelf != can) _bannerVisit.SetActive(can);
+    }
+
+    /// <summary>The visit is booked: the button says so and takes no second tap.</summary>
+    internal void ShowVisitBooked()
+    {
+        _actionLabel.Value = VISIT_DONE_LABEL;
+        _actionImage.Color = UIFactory.AdGreen;
+        _actionImage.BottomColor = Color.Hex("#23984F");
+        _actionLabel.OutlineColor = Color.Hex("#23984F");
+        ActionButton.Interactable = false;
+    }
+
+    // The call to action is offered only where it can lead somewhere; elsewhere the hint says where the shop is.
+    private void SetUpVisit(bool possible)
+    {
+        ActionButton.GameObject.SetActive(possible);
+        ActionButton.Interactable = true;
+        _actionLabel.Value = VISIT_LABEL;
+        _actionImage.Color = UIFactory.Accent;
+        _actionImage.BottomColor = UIFactory.AccentDark;
+        _actionLabel.OutlineColor = UIFactory.AccentDark;
+        var inShop = GameManager.HasInstance && GameManager.Instance.IsState(GameState.Shop);
+        _hint.Value = possible ? HINT_VISIT : inShop ? HINT_IN_SHOP : HINT_STORE;
+        // Alone in the button's place, the hint reads a little stronger.
+        _hint.Color = UIFactory.Ink.WithAlpha(possible ? 0.6f : 0.8f);
+        var rect = _hint.GetComponent<RectTransform>()!;
+        rect.AnchoredPosition = new Vector2(0f, possible ? HINT_Y : ACTION_Y);
+    }
 
     internal void ShowBanner(bool visible)
     {
@@ -196,6 +254,7 @@ public sealed class AdvertView : Component
         _rewardPill.Color = Color.Hex("#7A3412").WithAlpha(0.14f);
         _rewardLine.Color = Color.Hex("#7A3412");
         _rewardPill.GameObject.SetActive(format == AdFormatKind.Rewarded);
+        SetUpVisit(HouseAdvertVisit.CanVisitShop());
         _full.SetActive(true);
     }
 

@@ -15,7 +15,7 @@ public sealed class LocalAdNetwork : Singleton<LocalAdNetwork>, IUpdatable, IAdM
     public const string FORMAT_INTER = "INTER", FORMAT_REWARDED = "REWARDED", FORMAT_BANNER = "BANNER", FORMAT_APPOPEN = "APPOPEN";
     public const string CURRENCY = "USD";
 
-    private enum Op { Initialize, Load, LoadAppOpen, Displayed, DisplayFailed, Hidden, Reward, BannerRefresh }
+    private enum Op { Initialize, Load, LoadAppOpen, Displayed, DisplayFailed, Hidden, HiddenThenVisit, Reward, BannerRefresh }
 
     private struct Pending
     {
@@ -45,6 +45,8 @@ public sealed class LocalAdNetwork : Singleton<LocalAdNetwork>, IUpdatable, IAdM
     private AppOpenAd? _showingAppOpen;
     private float _elapsed, _duration;
     private bool _rewardGranted;
+    // The player asked to visit the shop from the advert on screen: it happens once the advert is gone.
+    private bool _visitAfterClose;
 
     private AdNetworkSettings? _settings;
 
@@ -63,6 +65,8 @@ public sealed class LocalAdNetwork : Singleton<LocalAdNetwork>, IUpdatable, IAdM
     public float RemainingSeconds => IsFullScreenShowing ? MathF.Max(0f, _duration - _elapsed) : 0f;
     /// <summary>Whether the advert on screen has shown its close button.</summary>
     public bool CanClose => IsFullScreenShowing && (_showingFormat != AdFormatKind.Interstitial || _elapsed >= _duration);
+    /// <summary>The player tapped the advert's visit button: the shop opens when the advert closes.</summary>
+    public bool IsVisitBooked => IsFullScreenShowing && _visitAfterClose;
     /// <summary>The rewarded advert on screen has been watched to the end.</summary>
     public bool RewardEarned => IsFullScreenShowing && _rewardGranted;
     /// <summary>The banner is on screen: screens keep their controls above <see cref="BANNER_HEIGHT"/>.</summary>
@@ -74,6 +78,9 @@ public sealed class LocalAdNetwork : Singleton<LocalAdNetwork>, IUpdatable, IAdM
 
     /// <summary>True when a banner is up in the running world, without making a network.</summary>
     public static bool BannerOnScreenNow => HasInstance && Instance.IsBannerOnScreen;
+
+    /// <summary>True when a full-screen advert is up in the running world, without making a network: it takes the back key.</summary>
+    public static bool FullScreenNow => HasInstance && Instance.IsFullScreenShowing;
 
     public static IAdMediationSdk Mediation => Instance;
     public static IAppOpenAdSdk AppOpen => Instance;
@@ -249,6 +256,7 @@ public sealed class LocalAdNetwork : Singleton<LocalAdNetwork>, IUpdatable, IAdM
         _showingAppOpen = appOpen;
         _elapsed = 0f;
         _rewardGranted = false;
+        _visitAfterClose = false;
         _duration = format switch
         {
             AdFormatKind.Interstitial => Settings.interstitialSeconds,
@@ -265,20 +273,37 @@ public sealed class LocalAdNetwork : Singleton<LocalAdNetwork>, IUpdatable, IAdM
         if (!CanClose) return;
         var format = _showingFormat;
         var appOpen = _showingAppOpen;
+        var visit = _visitAfterClose;
+        _visitAfterClose = false;
         IsFullScreenShowing = false;
         _showingAppOpen = null;
         _view?.Close();
-        Schedule(Op.Hidden, format, 0f, null, null, appOpen);
+        Schedule(visit ? Op.HiddenThenVisit : Op.Hidden, format, 0f, null, null, appOpen);
     }
 
-    /// <summary>The advert's call to action; the local network only counts it as a click.</summary>
+    /// <summary>
+    /// The advert's call to action: a click for the rewarded unit's report, and a visit to the coffee shop
+    /// once the advert closes. An advert that can go with nothing lost (its countdown over, its reward
+    /// earned) closes at once; otherwise the visit waits for the player to close it.
+    /// </summary>
     public void ClickFullScreen()
     {
-        if (!IsFullScreenShowing || _showingFormat != AdFormatKind.Rewarded) return;
-        RewardedClicked?.Invoke(Settings.rewardedUnitId, Info(AdFormatKind.Rewarded, 0));
+        if (!IsFullScreenShowing) return;
+        if (_showingFormat == AdFormatKind.Rewarded) RewardedClicked?.Invoke(Settings.rewardedUnitId, Info(AdFormatKind.Rewarded, 0));
+        if (_visitAfterClose || !HouseAdvertVisit.CanVisitShop()) return;
+        _visitAfterClose = true;
+        _view?.ShowVisitBooked();
+        if (CanClose && (_showingFormat != AdFormatKind.Rewarded || _rewardGranted)) CloseFullScreen();
     }
 
-    private AdvertView EnsureView() => _view ??= AdvertView.Build(World, Transform, this);
+    private AdvertView EnsureView()
+    {
+        if (_view != null) return _view;
+        _view = AdvertView.Build(World, Transform, this);
+        // A banner made while the developer panel hides every screen is hidden with them.
+        if (Cheat.Instance is { } cheat && ReferenceEquals(cheat.World, World)) cheat.UpdateUI();
+        return _view;
+    }
 
     // ---- the clock ----------------------------------------------------------------------------------
 
@@ -295,6 +320,7 @@ public sealed class LocalAdNetwork : Singleton<LocalAdNetwork>, IUpdatable, IAdM
             }
             _view?.Refresh(this);
         }
+        if (_view != null && IsBannerOnScreen) _view.RefreshBannerVisit();
         if (_pending.Count == 0) return;
         // Events may schedule more work; that waits for the next update.
         _due.Clear();
@@ -340,9 +366,13 @@ public sealed class LocalAdNetwork : Singleton<LocalAdNetwork>, IUpdatable, IAdM
                 else p.AppOpen?.RaiseFailedToPresent(new AdError(err.Message));
                 break;
             case Op.Hidden:
+            case Op.HiddenThenVisit:
                 if (p.Format == AdFormatKind.Interstitial) InterstitialHidden?.Invoke(Settings.interstitialUnitId, Info(p.Format, 0));
                 else if (p.Format == AdFormatKind.Rewarded) RewardedHidden?.Invoke(Settings.rewardedUnitId, Info(p.Format, 0));
                 else p.AppOpen?.RaiseDismissed();
+                // The game has had its close callbacks; now the booked visit, if the way is still open.
+                if (p.Op == Op.HiddenThenVisit && !HouseAdvertVisit.VisitShop())
+                    World.Log.Info("Ad network: the shop cannot be visited from here; the advert just closes");
                 break;
             case Op.Reward:
                 RewardedReceivedReward?.Invoke(Settings.rewardedUnitId, new AdReward("reward", 1), Info(AdFormatKind.Rewarded, 0));
