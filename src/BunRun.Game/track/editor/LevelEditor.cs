@@ -69,6 +69,8 @@ public sealed class LevelEditor : IDisposable
     }
 
     public string Path { get; private set; }
+    /// <summary>The headless world the checks and the author step build the level in.</summary>
+    public World BenchWorld => _bench.World;
     public LevelDocument Doc { get; }
     public EditHistory History { get; } = new();
     /// <summary>The level is not on disk yet.</summary>
