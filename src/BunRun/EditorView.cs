@@ -432,7 +432,7 @@ public sealed class EditorView : IDisposable
     {
         var text = "EDITOR PLAY  ·  Esc: back to the editor" + (_bot != null ? "  ·  built-in player" : "");
         var size = Raylib.MeasureTextEx(_font, text, 16, 1);
-        var at = new Vector2(view.X + (view.Width - size.X) / 2, view.Y + view.Height - 30);
+        var at = new Vector2(view.X + (view.Width - size.X) / 2, view.Y + view.Height * 0.17f);
         Raylib.DrawRectangleRounded(new Rectangle(at.X - 10, at.Y - 5, size.X + 20, size.Y + 10), 0.5f, 6, new RColor(0, 0, 0, 150));
         Label(text, at, 16, Text);
     }

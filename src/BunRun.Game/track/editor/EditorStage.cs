@@ -37,7 +37,8 @@ public sealed class EditorStage
     public void Update()
     {
         if (IsPlaying || !Ready) return;
-        if (_shownRevision != Editor.Revision || !_shown.IsAlive()) Rebuild();
+        // A level the game prepared meanwhile (its own start-up's first level) gives way to the edited one.
+        if (_shownRevision != Editor.Revision || !_shown.IsAlive() || LevelManager.Instance.IsWaitingForPlay) Rebuild();
         if (_shown.IsAlive())
         {
             // A dragged piece follows the pointer before the drop rebuilds the level around it.
