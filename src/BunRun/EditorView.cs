@@ -431,10 +431,11 @@ public sealed class EditorView : IDisposable
     public void DrawPlayOverlay(ViewRect view)
     {
         var text = "EDITOR PLAY  ·  Esc: back to the editor" + (_bot != null ? "  ·  built-in player" : "");
-        var size = Raylib.MeasureTextEx(_font, text, 16, 1);
+        var px = Math.Clamp(view.Width / 34f, 10f, 16f);
+        var size = Raylib.MeasureTextEx(_font, text, px, 0);
         var at = new Vector2(view.X + (view.Width - size.X) / 2, view.Y + view.Height * 0.17f);
         Raylib.DrawRectangleRounded(new Rectangle(at.X - 10, at.Y - 5, size.X + 20, size.Y + 10), 0.5f, 6, new RColor(0, 0, 0, 150));
-        Label(text, at, 16, Text);
+        Label(text, at, px, Text);
     }
 
     private void DrawOutlines()

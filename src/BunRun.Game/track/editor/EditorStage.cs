@@ -22,7 +22,7 @@ public sealed class EditorStage
         _world = world;
         Editor = editor;
         var end = editor.Doc.PosOf(PieceRef.End);
-        Camera.Focus = new Vector3(0f, 0f, Math.Min(20f, end.Z));
+        Camera.Focus = new Vector3(0f, 0f, Math.Min(16f, end.Z));
     }
 
     public LevelEditor Editor { get; }
