@@ -119,7 +119,7 @@ public sealed class EditorView : IDisposable
             _iconsMade = true;
         }
         _open = true;
-        _status = (_editor.IsNew ? "new level " : "opened ") + _editor.Path;
+        _status = (_editor.IsNew ? "new level " : "opened ") + Path.GetRelativePath(Directory.GetCurrentDirectory(), _editor.Path);
         _world.Log.Info("Editor: " + _status);
     }
 
