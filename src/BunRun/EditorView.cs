@@ -59,6 +59,8 @@ public sealed class EditorView : IDisposable
     private EditorStage? _stage;
     private AutoPlayer? _bot;
     private bool _open;
+    /// <summary>The game's window size before the editor widened it; given back when the editor closes.</summary>
+    private (int W, int H)? _gameWindowSize;
     private bool _iconsMade;
     private string? _armed;
     private Gesture _gesture;
@@ -119,6 +121,19 @@ public sealed class EditorView : IDisposable
             _iconsMade = true;
         }
         _open = true;
+        // The palette and the panel need room beside the level: a portrait game window grows for the editor.
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (w < DefaultWidth - 200 && !Raylib.IsWindowFullscreen())
+        {
+            _gameWindowSize = (w, h);
+            Raylib.SetWindowSize(DefaultWidth, DefaultHeight);
+            // Kept on the screen it is on.
+            var monitor = Raylib.GetCurrentMonitor();
+            var at = Raylib.GetWindowPosition();
+            var x = Math.Clamp((int)at.X, 0, Math.Max(0, Raylib.GetMonitorWidth(monitor) - DefaultWidth));
+            var y = Math.Clamp((int)at.Y, 0, Math.Max(0, Raylib.GetMonitorHeight(monitor) - DefaultHeight));
+            Raylib.SetWindowPosition(x, y);
+        }
         _status = (_editor.IsNew ? "new level " : "opened ") + Path.GetRelativePath(Directory.GetCurrentDirectory(), _editor.Path);
         _world.Log.Info("Editor: " + _status);
     }
@@ -128,6 +143,8 @@ public sealed class EditorView : IDisposable
         _stage?.StopPlay();
         _open = false;
         _bot = null;
+        if (_gameWindowSize is var (w, h) && !Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(w, h);
+        _gameWindowSize = null;
         if (LevelManager.HasInstance) LevelManager.Instance.LoadLevel();
     }
 
