@@ -110,8 +110,20 @@ public sealed class EditorView : IDisposable
     {
         if (_editor == null || (number is int n && n != _editor.Number))
         {
+            LevelEditor opened;
+            try
+            {
+                opened = LevelEditor.Open(_levelDirectory, number);
+            }
+            catch (Exception ex) when (ex is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+            {
+                // The game goes on; the file is left as it is.
+                _world.Log.Error("Editor: cannot open level " + number + " in " + _levelDirectory + ": " + ex.Message);
+                Console.Error.WriteLine("BunRun: the editor cannot open it: " + ex.Message);
+                return;
+            }
             _editor?.Dispose();
-            _editor = LevelEditor.Open(_levelDirectory, number);
+            _editor = opened;
             _stage = new EditorStage(_world, _editor);
             _iconsMade = false;
         }

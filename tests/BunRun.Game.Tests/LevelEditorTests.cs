@@ -191,4 +191,17 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal(4, editor.Doc.Components.Count);
         Assert.Empty(editor.Problems);
     }
+
+    [Theory]
+    [InlineData("{\"version\": 1, \"components\": ", "Level_2.json: $: not valid JSON")]
+    [InlineData("[1, 2]", "Level_2.json: $: must be an object")]
+    [InlineData("{\"version\": 1, \"components\": {\"kind\": \"BurgerPoint\"}}", "Level_2.json: $.components: must be an array")]
+    public void A_file_that_cannot_be_edited_is_refused_with_its_name_and_left_alone(string text, string message)
+    {
+        var file = Path.Combine(_dir, "Level_2.json");
+        File.WriteAllText(file, text);
+        var ex = Assert.Throws<System.Text.Json.JsonException>(() => LevelEditor.Open(_dir, 2));
+        Assert.StartsWith(message, ex.Message);
+        Assert.Equal(text, File.ReadAllText(file));
+    }
 }

@@ -41,11 +41,26 @@ public sealed class LevelDocument
     public string FileName { get; set; }
     public JsonObject Root { get; private set; }
 
-    /// <summary>Reads a level's text; a text that is not a JSON object cannot be edited and throws <see cref="JsonException"/>.</summary>
+    /// <summary>
+    /// Reads a level's text. A text that is not a JSON object, or whose lists are not lists, cannot be
+    /// edited: it throws <see cref="JsonException"/> with a message naming the file and the place.
+    /// </summary>
     public static LevelDocument Parse(string fileName, string text)
     {
-        var node = JsonNode.Parse(text, documentOptions: ReadOptions);
-        if (node is not JsonObject root) throw new JsonException("the level is not a JSON object");
+        var name = System.IO.Path.GetFileName(fileName);
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(text, documentOptions: ReadOptions);
+        }
+        catch (JsonException ex)
+        {
+            throw new JsonException(name + ": $: not valid JSON (" + ex.Message + ")", ex);
+        }
+        if (node is not JsonObject root) throw new JsonException(name + ": $: must be an object");
+        // Lists of another shape would be replaced by the first edit, and their content lost with the save.
+        foreach (var key in new[] { "components", "ground" })
+            if (root[key] is { } list && list is not JsonArray) throw new JsonException(name + ": $." + key + ": must be an array");
         return new LevelDocument(fileName, root);
     }
 
