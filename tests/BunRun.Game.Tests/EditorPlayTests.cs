@@ -99,4 +99,17 @@ public sealed class EditorPlayTests : IDisposable
         Assert.Equal("lost by the built-in player", editor.PlayVerdict);
         Assert.True(editor.FlaggedUnwinnable);
     }
+
+    [Fact]
+    public void Checking_a_change_in_the_workbench_leaves_the_game_with_its_own_managers()
+    {
+        using var rig = new MainSceneRig(seed: 5);
+        using var editor = OpenCopy(1);
+        editor.Place("AddStone", new Vector3(2.6f, 0f, 40f));   // the author step and the checks build the level in the workbench
+        Assert.Same(rig.World, World.Current);
+        Assert.True(GameManager.HasInstance);
+        Assert.True(LevelManager.HasInstance);
+        Assert.True(PoolControler.HasInstance);
+        Assert.Same(rig.World, GameManager.Instance.World);
+    }
 }

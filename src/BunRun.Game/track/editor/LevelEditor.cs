@@ -47,7 +47,7 @@ public sealed class LevelEditor : IDisposable
         IsNew = isNew;
         var previous = World.CurrentOrNull;
         _bench = new LevelWorkbench();
-        previous?.MakeCurrent();
+        Return(previous);
         _savedText = isNew ? "" : doc.Text;
         Check();
     }
@@ -164,7 +164,7 @@ public sealed class LevelEditor : IDisposable
         }
         finally
         {
-            previous?.MakeCurrent();
+            Return(previous);
         }
     }
 
@@ -179,10 +179,33 @@ public sealed class LevelEditor : IDisposable
         }
         finally
         {
-            previous?.MakeCurrent();
+            Return(previous);
         }
         _offending.Clear();
         foreach (var p in _problems) if (PieceOf(p) is PieceRef piece) _offending.Add(piece);
+    }
+
+    /// <summary>
+    /// Makes the game's world current again after work in the workbench's. The workbench's managers
+    /// took the one-per-type slots while it built; those of the game's world are found again at once,
+    /// so that no "is there one" question of the game answers no meanwhile.
+    /// </summary>
+    internal static void Return(World? previous)
+    {
+        if (previous == null) return;
+        previous.MakeCurrent();
+        Repoint<GameManager>(previous);
+        Repoint<LevelManager>(previous);
+        Repoint<PoolControler>(previous);
+        Repoint<UI_Game>(previous);
+        Repoint<Canvas_Static>(previous);
+        Repoint<SoundManager>(previous);
+        Repoint<AdsManager>(previous);
+    }
+
+    private static void Repoint<T>(World world) where T : Singleton<T>, new()
+    {
+        if (!Singleton<T>.HasInstance && world.FindObjectOfType<T>() != null) _ = Singleton<T>.Instance;
     }
 
     /// <summary>The piece a problem message points at ("Level_3.json: $.components[4].width: …"), if any.</summary>

@@ -43,7 +43,7 @@ public static class PieceIcons
         }
         finally
         {
-            previous?.MakeCurrent();
+            LevelEditor.Return(previous);
         }
         return made;
     }
