@@ -456,10 +456,13 @@ public sealed class EditorView : IDisposable
         if (_confirmSave) DrawConfirm(windowWidth, windowHeight);
     }
 
+    private const string PlayHint = "EDITOR PLAY  ·  Esc: back to the editor";
+    private const string PlayHintBot = PlayHint + "  ·  built-in player";
+
     /// <summary>Over a play from the editor: how to get back.</summary>
     public void DrawPlayOverlay(ViewRect view)
     {
-        var text = "EDITOR PLAY  ·  Esc: back to the editor" + (_bot != null ? "  ·  built-in player" : "");
+        var text = _bot != null ? PlayHintBot : PlayHint;
         var px = Math.Clamp(view.Width / 34f, 10f, 16f);
         var size = Raylib.MeasureTextEx(_font, text, px, 0);
         var at = new Vector2(view.X + (view.Width - size.X) / 2, view.Y + view.Height * 0.17f);
@@ -631,7 +634,11 @@ public sealed class EditorView : IDisposable
             return;
         }
         LevelDocument.TryVec(entry["rot"], out var rot);
-        NumberRow("turn", id + ".rot", rot.Y, 0, 359, 15, v => ed.SetField(p, Math.Abs(v % 360) < 1e-4 ? null : LevelDocument.Vec(rot with { Y = (float)(((v % 360) + 360) % 360) }), "rot"));
+        NumberRow("turn", id + ".rot", rot.Y, 0, 359, 15, v =>
+        {
+            var turned = rot with { Y = (float)(((v % 360) + 360) % 360) };
+            ed.SetField(p, turned == Vector3.Zero ? null : LevelDocument.Vec(turned), "rot");
+        });
         foreach (var f in TrackKit.FieldsOf(kind)) FieldRow(p, entry, f, id);
     }
 
