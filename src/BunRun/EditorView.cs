@@ -855,8 +855,11 @@ public sealed class EditorView : IDisposable
         var r = new Rectangle(windowWidth / 2f - 240, windowHeight / 2f - 80, 480, 160);
         Raylib.DrawRectangleRounded(r, 0.08f, 6, PanelBack);
         Raylib.DrawRectangleRoundedLinesEx(r, 0.08f, 6, 2f, Bad);
-        Label("Save a level with problems?", new Vector2(r.X + 20, r.Y + 18), 20, Text);
-        Wrapped(_editor!.Doc.FileName + " fails the level tool's check (" + _editor.Problems.Count + " problem(s)); the game would play its built-in level instead.",
+        var problems = _editor!.Problems.Count > 0;
+        Label(problems ? "Save a level with problems?" : "Save over that file?", new Vector2(r.X + 20, r.Y + 18), 20, Text);
+        Wrapped(problems
+                ? _editor.Doc.FileName + " fails the level tool's check (" + _editor.Problems.Count + " problem(s)); the game would play its built-in level instead."
+                : _status,
             new Vector2(r.X + 20, r.Y + 48), r.Width - 40, 14, Dim);
         _confirmSave = true;
         var yes = new Rectangle(r.X + r.Width - 250, r.Y + r.Height - 44, 120, 30);

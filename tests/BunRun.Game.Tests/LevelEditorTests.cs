@@ -115,9 +115,12 @@ public sealed class LevelEditorTests : IDisposable
     [Fact]
     public void Every_palette_entry_places_a_piece_the_level_tool_accepts()
     {
+        File.WriteAllText(Path.Combine(_dir, "Level_1.json"), Fixture);
+        File.WriteAllText(Path.Combine(_dir, "Level_3.json"), Fixture);
         using var editor = LevelEditor.Open(_dir, null);
-        Assert.Equal(Path.Combine(_dir, "Level_1.json"), editor.Path);
+        Assert.Equal(Path.Combine(_dir, "Level_2.json"), editor.Path);   // the first gap: the game reads up to it
         Assert.Empty(editor.Problems);
+        Assert.Equal("Stack", editor.Doc.Root["gamePlay"]!.ToString());
         var z = 20f;
         foreach (var entry in LevelEditor.Palette)
         {
@@ -203,5 +206,20 @@ public sealed class LevelEditorTests : IDisposable
         var ex = Assert.Throws<System.Text.Json.JsonException>(() => LevelEditor.Open(_dir, 2));
         Assert.StartsWith(message, ex.Message);
         Assert.Equal(text, File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_new_level_whose_number_was_taken_meanwhile_is_not_saved_over_without_asking()
+    {
+        using var editor = LevelEditor.Open(_dir, null);
+        var file = Path.Combine(_dir, "Level_1.json");
+        File.WriteAllText(file, Fixture);
+        Assert.Equal(SaveOutcome.NeedsConfirmation, editor.Save(confirmed: false, out var message));
+        Assert.Contains("Level_1.json", message);
+        Assert.Equal(Fixture, File.ReadAllText(file));
+        Assert.Equal(SaveOutcome.Saved, editor.Save(confirmed: true, out _));
+        Assert.Equal(editor.Doc.Text, File.ReadAllText(file));
+        Assert.False(editor.IsNew);
+        Assert.False(File.Exists(file + ".tmp"));
     }
 }

@@ -558,6 +558,11 @@ public sealed class LevelEditor : IDisposable
             message = Doc.FileName + " has " + _problems.Count + " problem(s); save anyway?";
             return SaveOutcome.NeedsConfirmation;
         }
+        if (IsNew && File.Exists(Path) && !confirmed)
+        {
+            message = Doc.FileName + " was written by someone else since this level was begun; save over it?";
+            return SaveOutcome.NeedsConfirmation;
+        }
         var text = Doc.Text;
         var tmp = Path + ".tmp";
         try
