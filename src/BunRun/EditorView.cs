@@ -791,8 +791,8 @@ public sealed class EditorView : IDisposable
         foreach (var problem in problems)
         {
             if (y > windowHeight) break;
-            // The file name starts every message; the panel is about this file.
-            var text = problem.StartsWith(ed.Doc.FileName + ": ", StringComparison.Ordinal) ? problem[(ed.Doc.FileName.Length + 2)..] : problem;
+            // Word for word as the level tool prints it.
+            var text = problem;
             var startY = y;
             y = Wrapped(text, new Vector2(_px + 12, y), PanelWidth - 24, 13, new RColor(255, 150, 150, 255)) + 4;
             var r = new Rectangle(_px, startY, PanelWidth, y - startY);
