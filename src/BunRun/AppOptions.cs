@@ -32,6 +32,8 @@ public sealed class AppOptions
     public string? Gallery { get; set; }
     /// <summary>Print how long start-up took (to the first frame, to the main menu) and quit at the menu; not in --help.</summary>
     public bool BenchStartup { get; set; }
+    /// <summary>With --editor: the level number to open in the editor, 0 for a new level; null plays the game.</summary>
+    public int? EditorLevel { get; set; }
     /// <summary>What the game itself reads of the command line (level limit, shop visits, services).</summary>
     public BunRun.Game.GameSettings Game { get; } = new();
 
@@ -49,7 +51,7 @@ public sealed class AppOptions
     // ---- the table ----------------------------------------------------------------------------
 
     /// <summary>One command-line option. Apply returns an error text for a bad value, or null.</summary>
-    private sealed record Option(string Name, string? ValueName, string Help, Func<AppOptions, string, string?> Apply, bool Hidden = false);
+    private sealed record Option(string Name, string? ValueName, string Help, Func<AppOptions, string, string?> Apply, bool Hidden = false, bool OptionalValue = false);
 
     private static readonly Option[] Table =
     [
@@ -105,6 +107,14 @@ public sealed class AppOptions
             static (o, _) => { o.Verbose = true; return null; }),
         new("--bench-startup", null, "print start-up timings and quit at the main menu (for the benchmark)",
             static (o, _) => { o.BenchStartup = true; return null; }, Hidden: true),
+        new("--editor", "[N]", "open content/Level/Level_N.json in the level editor (no N, or no such file: a new level)",
+            static (o, v) =>
+            {
+                if (v.Length == 0) { o.EditorLevel = 0; return null; }
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0) return $"'{v}' is not a level number above 0";
+                o.EditorLevel = n;
+                return null;
+            }, OptionalValue: true),
         new("--help", null, "show this help and exit",
             static (o, _) => { o.ShowHelp = true; return null; }),
     ];
@@ -168,6 +178,10 @@ public sealed class AppOptions
             {
                 value = inline;
             }
+            else if (opt.OptionalValue)
+            {
+                value = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
+            }
             else
             {
                 // A following option is not taken as the value: "--data-dir --headless" forgot the folder.
@@ -182,6 +196,7 @@ public sealed class AppOptions
         if (o.Screenshot != null && o.Frames == null) return ParseResult.Fail("--screenshot needs --frames (the shot is taken after the last frame)");
         if (o.Screenshot != null && o.Headless) return ParseResult.Fail("--screenshot needs a window and cannot be used with --headless");
         if (o.Gallery != null && o.Headless) return ParseResult.Fail("--gallery needs a window and cannot be used with --headless");
+        if (o.EditorLevel != null && o.Headless) return ParseResult.Fail("--editor needs a window and cannot be used with --headless");
         if (o.BenchStartup && o.Headless) return ParseResult.Fail("--bench-startup needs a window and cannot be used with --headless");
         return ParseResult.Ok(o);
     }

@@ -108,6 +108,9 @@ public static class Program
 
     private static int RunWindowed(AppOptions o)
     {
+        // The editor wants room beside the level for its palette and panel.
+        if (o.EditorLevel != null && o.WindowWidth == AppOptions.DefaultWindowWidth && o.WindowHeight == AppOptions.DefaultWindowHeight)
+            (o.WindowWidth, o.WindowHeight) = (EditorView.DefaultWidth, EditorView.DefaultHeight);
         if (!GameWindow.Open(o.WindowWidth, o.WindowHeight, o.Verbose))
         {
             Console.Error.WriteLine(GameWindow.NoDisplayMessage);
@@ -120,6 +123,7 @@ public static class Program
         var audio = AudioOut.Silent();
         FontSet? fonts = null;
         GameView? gameView = null;
+        EditorView? editor = null;
         var exit = ExitOk;
         try
         {
@@ -133,6 +137,7 @@ public static class Program
             if (!gameView.Scene.HasLitShader) Console.Error.WriteLine("BunRun: the lit shader did not compile; drawing unlit.");
             log.Info($"BunRun {GameBootstrap.GameVersion} window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, data in {o.DataDirectory}");
             GameBootstrap.Install(world, o.Game);
+            editor = EditorView.Create(o, world, gameView);
 
             var input = new InputFeeder();
             var bot = o.Autoplay ? new AutoPlayer(world, o.Game.AutoplaySkill) : null;
@@ -156,16 +161,24 @@ public static class Program
                 var windowH = Raylib.GetScreenHeight();
                 view = ViewLayout.Fit(windowW, windowH);
                 var (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
-                if (bot != null) bot.Feed();
+                if (editor is { Editing: true }) editor.FeedWorld(world.Input);
+                else if (editor is { Playing: true }) editor.FeedPlay(input, world.Input, view, renderW, renderH);
+                else if (bot != null) bot.Feed();
                 else input.Feed(world.Input, view, renderW, renderH);
                 world.Step();
+                editor?.AfterStep(windowW, windowH);
                 if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
                 // A resolution asked for during the step applies to this very frame's layout and picture.
                 (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
                 world.UI.BuildDrawList();
 
                 Raylib.BeginDrawing();
-                gameView.Draw(view, windowW, windowH, renderW, renderH);
+                if (editor is { Editing: true }) editor.Draw(windowW, windowH);
+                else
+                {
+                    gameView.Draw(view, windowW, windowH, renderW, renderH);
+                    if (editor is { Playing: true }) editor.DrawPlayOverlay(view);
+                }
                 var last = o.Frames is int n && frame + 1 >= n;
                 if (last && o.Screenshot != null)
                 {
@@ -190,6 +203,7 @@ public static class Program
         finally
         {
             world.Shutdown();
+            editor?.Dispose();
             gameView?.Dispose();
             fonts?.Dispose();
             audio.Dispose();

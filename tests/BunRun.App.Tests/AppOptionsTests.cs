@@ -55,6 +55,13 @@ public class AppOptionsTests
     [InlineData("--window 99x960", "error:--window: '99x960': each side must be between 100 and 8000")]
     [InlineData("--window 540x8001", "error:--window: '540x8001': each side")]
     [InlineData("--headless=yes", "error:--headless takes no value")]
+    [InlineData("--editor 3 --frames 300", "editor=3;frames=300")]
+    [InlineData("--editor --frames 300", "editor=0;frames=300")]
+    [InlineData("--editor", "editor=0")]
+    [InlineData("--editor=12", "editor=12")]
+    [InlineData("--editor 0", "error:--editor: '0' is not a level number above 0")]
+    [InlineData("--editor three", "error:--editor: 'three'")]
+    [InlineData("--headless --editor 2", "error:--editor needs a window")]
     [InlineData("--screenshot s.png", "error:--screenshot needs --frames")]
     [InlineData("--headless --frames 3 --screenshot s.png", "error:--screenshot needs a window")]
     public void ParsesOrRefuses(string commandLine, string expected)
@@ -87,6 +94,7 @@ public class AppOptionsTests
                 "skill" => o.Game.AutoplaySkill.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "noRetry" => o.Game.NoRetry.ToString(),
                 "gallery" => o.Gallery,
+                "editor" => o.EditorLevel?.ToString(),
                 _ => throw new ArgumentException("unknown key " + key),
             };
             if (key is "screenshot" or "exportSounds" or "gallery") Assert.Equal(Path.GetFullPath(value), actual);

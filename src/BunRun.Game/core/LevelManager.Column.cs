@@ -61,7 +61,8 @@ public partial class LevelManager
 
     private void AddSavedBurgers(int amount)
     {
-        if (userData == null) return;
+        // A level played from the editor is the designer's, not the player's.
+        if (userData == null || editorPlayEnded != null) return;
         userData.SetIntData(UserData.Key_BurgerCount, ref userData.burgerCount, userData.burgerCount + amount);
     }
 
@@ -103,6 +104,7 @@ public partial class LevelManager
     private void EndLevel(bool isWin)
     {
         m_EndRoutine = null;
+        if (EndEditorPlay(isWin)) return;
         resultCount++;
         var ui = UI_Game.Instance;
         ui.CloseUI(UIID.GamePlay);

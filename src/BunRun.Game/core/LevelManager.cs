@@ -231,7 +231,13 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
     }
 
     /// <summary>Cash, camera, starting column, finish and the level's own points, in that order.</summary>
-    public void OnInit()
+    public void OnInit() => OnInit(1, 0f);
+
+    /// <summary>
+    /// As <see cref="OnInit()"/>, with the column of <paramref name="burgers"/> standing at
+    /// <paramref name="startZ"/> along the track and the camera behind it there (the editor's play from here).
+    /// </summary>
+    internal void OnInit(int burgers, float startZ)
     {
         coin = 0;
         var camera = CameraControl.Instance;
@@ -242,7 +248,12 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
             else camera.speed = m_CameraSpeed;
             camera.OnInit();
         }
-        Player.Instance?.OnInitBurger(1);
+        Player.Instance?.OnInitBurger(burgers);
+        if (startZ != 0f && Player.Instance != null)
+        {
+            Player.Instance.Transform.Position = new Vector3(0f, 0f, startZ);
+            camera?.SetPosition(CameraControl.INIT_POINT + startZ * Vector3.UnitZ);
+        }
         if (finishGame.IsAlive() && level != null && level.lastPoint != null)
         {
             finishGame!.Transform.Position = level.lastPoint.Position - FINISH_BEFORE_END * Vector3.UnitZ;

@@ -15,7 +15,7 @@ namespace BunRun.Game;
 /// <see cref="Build"/> checks every field first and builds nothing when one is wrong; each problem is
 /// reported as "&lt;path&gt;.&lt;field&gt;: &lt;problem&gt;" so a level tool can point at it.
 /// </summary>
-public static class TrackKit
+public static partial class TrackKit
 {
     /// <summary>Keys every entry may carry besides its fields.</summary>
     private static readonly string[] CommonKeys = { "kind", "pos", "rot", "scale", "name" };
