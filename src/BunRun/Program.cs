@@ -21,6 +21,11 @@ public static class Program
             Console.Write(AppOptions.Usage());
             return ExitOk;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("BunRun " + GameBootstrap.GameVersion);
+            return ExitOk;
+        }
         if (options.ExportSounds is { } soundDir) return ExportSounds(soundDir);
         try
         {

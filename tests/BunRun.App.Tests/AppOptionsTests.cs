@@ -16,7 +16,8 @@ public class AppOptionsTests
         Assert.False(o.Mute);
         Assert.Null(o.ExportSounds);
         Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
-        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "bunrun"), o.DataDirectory);
+        Assert.Equal(DataFolder.Default(), o.DataDirectory);
+        Assert.False(o.WindowSizeGiven);
     }
 
     // Each row: the command line, then what it must come to ("field=value;..." or "error:" and a part of the message).
