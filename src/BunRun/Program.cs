@@ -112,15 +112,21 @@ public static class Program
 
     private static int RunWindowed(AppOptions o)
     {
-        if (!GameWindow.Open(o.WindowWidth, o.WindowHeight, o.Verbose))
+        var desktop = new DesktopWindow(o.DataDirectory);
+        var (openW, openH) = desktop.OpenSize(o);
+        if (!GameWindow.Open(openW, openH, o.Verbose))
         {
             Console.Error.WriteLine(GameWindow.NoDisplayMessage);
             return ExitFailure;
         }
+        desktop.Place();
 
         var view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var world = CreateWorld(o, view.Width, view.Height);
         var log = world.Log;
+        log.Info($"BunRun {GameBootstrap.GameVersion} window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, data in {o.DataDirectory}");
+        desktop.Attach(log);
+        var veil = new PauseVeil();
         var audio = AudioOut.Silent();
         FontSet? fonts = null;
         GameView? gameView = null;
@@ -135,7 +141,6 @@ public static class Program
             log.Info(fonts.IsBuiltIn ? "Font: none found on the system; using the built-in font." : "Font: " + fonts.Path);
             gameView = new GameView(world, fonts);
             if (!gameView.Scene.HasLitShader) Console.Error.WriteLine("BunRun: the lit shader did not compile; drawing unlit.");
-            log.Info($"BunRun {GameBootstrap.GameVersion} window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, data in {o.DataDirectory}");
             GameBootstrap.Install(world, o.Game);
 
             var input = new InputFeeder();
@@ -152,7 +157,9 @@ public static class Program
                 // A window that never got focus (a display without a window manager) counts as in front.
                 var focused = Raylib.IsWindowFocused();
                 hadFocus |= focused;
-                world.SetApplicationPaused(Raylib.IsWindowMinimized() || hadFocus && !focused);
+                var paused = veil.Update(Raylib.IsWindowMinimized() || hadFocus && !focused);
+                world.SetApplicationPaused(paused);
+                desktop.Watch();
                 var target = world.Device.TargetFrameRate > 0 ? world.Device.TargetFrameRate : 60;
                 if (target != fps) { Raylib.SetTargetFPS(target); fps = target; }
 
@@ -160,16 +167,19 @@ public static class Program
                 var windowH = Raylib.GetScreenHeight();
                 view = ViewLayout.Fit(windowW, windowH);
                 var (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
-                if (bot != null) bot.Feed();
+                // While the pause veil is up the finger belongs to it: the click that lifts it is not the game's.
+                if (paused) { }
+                else if (bot != null) bot.Feed();
                 else input.Feed(world.Input, view, renderW, renderH);
                 world.Step();
-                if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
+                if (world.Input.GetKeyDown(Key.F11)) desktop.ToggleFullScreen();
                 // A resolution asked for during the step applies to this very frame's layout and picture.
                 (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
                 world.UI.BuildDrawList();
 
                 Raylib.BeginDrawing();
                 gameView.Draw(view, windowW, windowH, renderW, renderH);
+                veil.Draw(view, windowW, windowH, fonts);
                 var last = o.Frames is int n && frame + 1 >= n;
                 if (last && o.Screenshot != null)
                 {
@@ -197,6 +207,7 @@ public static class Program
             gameView?.Dispose();
             fonts?.Dispose();
             audio.Dispose();
+            if (Raylib.IsWindowReady()) desktop.Save();
             GameWindow.Close();
         }
         return exit;
