@@ -30,7 +30,7 @@ public static class Program
                     Console.WriteLine("Usage: dotnet run --project tools/Release -- [--out DIR] [--aot] [RID ...]");
                     Console.WriteLine("  RIDs: " + string.Join(' ', DefaultRids) + " (default: all of them)");
                     Console.WriteLine("  --out DIR   where the packages go (default: artifacts/ in the repository)");
-                    Console.WriteLine("  --aot       Linux only: compile ahead of time instead of shipping the runtime (experimental)");
+                    Console.WriteLine("  --aot       Linux only: compile ahead of time, to measure against the ordinary package (not for players)");
                     return 0;
                 case "--out" when i + 1 < args.Length:
                     outDir = Path.GetFullPath(args[++i]);
@@ -205,7 +205,15 @@ public static class Program
                  })
             psi.ArgumentList.Add(a);
         if (rid.StartsWith("win", StringComparison.Ordinal)) psi.ArgumentList.Add("-p:ApplicationIcon=" + icons.Ico);
-        if (aot) psi.ArgumentList.Add("-p:PublishAot=true");
+        if (aot)
+        {
+            // The game's JSON goes through reflection, which ahead-of-time code only allows when switched
+            // back on, and the trimming analysis flags it; this build is for measuring, not for players.
+            psi.ArgumentList.Add("-p:PublishAot=true");
+            psi.ArgumentList.Add("-p:JsonSerializerIsReflectionEnabledByDefault=true");
+            psi.ArgumentList.Add("-p:TreatWarningsAsErrors=false");
+            Console.WriteLine("Release: --aot is a measuring build: the trimming warnings about the game's JSON are not errors in it");
+        }
         Console.WriteLine($"Release: dotnet publish for {rid}{(aot ? " (ahead of time)" : "")}");
         using var p = Process.Start(psi) ?? throw new ReleaseException("could not start dotnet");
         p.WaitForExit();
