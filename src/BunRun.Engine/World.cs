@@ -405,6 +405,7 @@ public sealed class World
         Scenes.ProcessLoads();
         RunStarts();
         UI.Process();
+        UI.ProcessFocus();
         for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(this);
         RunStarts(); // objects made by contact handlers start before their first update
 

@@ -8,22 +8,22 @@ namespace BunRun.App;
 /// <summary>
 /// Reads the window's mouse, touch and keyboard once per frame and writes them into the world's
 /// input, with the pointer in game pixels (origin bottom left). Escape is the device's back key.
+/// The first gamepad plays too: the left stick and the d-pad steer (and move between buttons once a
+/// menu focus is on show), the south button holds and presses the focused button, the east button
+/// is the back key and start opens the settings.
 /// </summary>
 public sealed class InputFeeder
 {
+    /// <summary>How far the stick must lean before it counts as a direction.</summary>
+    public const float StickDeadZone = 0.45f;
+
+    // Keys that the gamepad shares, or that change meaning while a menu focus is on show, are fed below.
     private static readonly (Key Key, KeyboardKey A, KeyboardKey B)[] Keys =
     [
-        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null),
-        (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
-        (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
         (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
         (Key.F1, KeyboardKey.F1, KeyboardKey.Null),
         (Key.F2, KeyboardKey.F2, KeyboardKey.Null),
         (Key.F3, KeyboardKey.F3, KeyboardKey.Null),
-        (Key.Left, KeyboardKey.Left, KeyboardKey.Null),
-        (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
-        (Key.Up, KeyboardKey.Up, KeyboardKey.Null),
-        (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
         (Key.D0, KeyboardKey.Zero, KeyboardKey.Kp0),
         (Key.D1, KeyboardKey.One, KeyboardKey.Kp1),
         (Key.D2, KeyboardKey.Two, KeyboardKey.Kp2),
@@ -39,7 +39,50 @@ public sealed class InputFeeder
 
     private readonly StringBuilder _typed = new(16);
 
-    public void Feed(InputState input, ViewRect view, int renderWidth, int renderHeight)
+    /// <summary>What the south button does until it is let go: decided when it goes down, so the press
+    /// that clicks a button never turns into a hold on the screen that click opens.</summary>
+    private enum SouthRoute { None, Hold, Press }
+    private SouthRoute _south;
+
+    private void FeedShared(InputState input, bool menuFocusShown)
+    {
+        var pad = Raylib.IsGamepadAvailable(0);
+        bool padLeft = false, padRight = false, padUp = false, padDown = false, south = false, east = false, start = false;
+        if (pad)
+        {
+            var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            var y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            padLeft = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft) || x < -StickDeadZone;
+            padRight = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight) || x > StickDeadZone;
+            // The stick's y grows downward.
+            padUp = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp) || y < -StickDeadZone;
+            padDown = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown) || y > StickDeadZone;
+            south = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+            east = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
+            start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+        }
+        var left = Raylib.IsKeyDown(KeyboardKey.Left) || padLeft;
+        var right = Raylib.IsKeyDown(KeyboardKey.Right) || padRight;
+        input.SetKey(Key.Up, Raylib.IsKeyDown(KeyboardKey.Up));
+        input.SetKey(Key.Down, Raylib.IsKeyDown(KeyboardKey.Down));
+        input.SetKey(Key.NavUp, padUp);
+        input.SetKey(Key.NavDown, padDown);
+        input.SetKey(Key.NavLeft, left);
+        input.SetKey(Key.NavRight, right);
+        // While a button is focused, sideways moves the focus and the south button presses it; otherwise they play.
+        input.SetKey(Key.Left, left && !menuFocusShown);
+        input.SetKey(Key.Right, right && !menuFocusShown);
+        if (!south) _south = SouthRoute.None;
+        else if (_south == SouthRoute.None) _south = menuFocusShown ? SouthRoute.Press : SouthRoute.Hold;
+        input.SetKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space) || _south == SouthRoute.Hold);
+        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter) || _south == SouthRoute.Press);
+        input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape) || east);
+        input.SetKey(Key.Menu, start);
+    }
+
+    /// <param name="menuFocusShown">whether the UI shows a focused button (the last frame's), which turns
+    /// the south button into "press it" and the sideways directions into moving it.</param>
+    public void Feed(InputState input, ViewRect view, int renderWidth, int renderHeight, bool menuFocusShown = false)
     {
         Vector2 window;
         bool held;
@@ -57,6 +100,7 @@ public sealed class InputFeeder
 
         foreach (var (key, a, b) in Keys)
             input.SetKey(key, Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b)));
+        FeedShared(input, menuFocusShown);
 
         // Typing is rare; the string is made only when something was typed.
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())

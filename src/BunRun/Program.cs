@@ -170,7 +170,7 @@ public static class Program
                 // While the pause veil is up the finger belongs to it: the click that lifts it is not the game's.
                 if (paused) { }
                 else if (bot != null) bot.Feed();
-                else input.Feed(world.Input, view, renderW, renderH);
+                else input.Feed(world.Input, view, renderW, renderH, world.UI.Focus.Visible);
                 world.Step();
                 if (world.Input.GetKeyDown(Key.F11)) desktop.ToggleFullScreen();
                 // A resolution asked for during the step applies to this very frame's layout and picture.
