@@ -39,6 +39,9 @@ public sealed class DesktopWindow
     public void Place()
     {
         WindowIcon.Set();
+        // Minimised, raylib would otherwise sleep inside its event poll and the loop would never see
+        // the window go, so the game could not show that it paused.
+        Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         if (_saved.X is int x && _saved.Y is int y)

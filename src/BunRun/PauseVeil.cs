@@ -27,6 +27,8 @@ public sealed class PauseVeil
         {
             Shown = true;
             _pressed = false;
+            // Nobody sees a minimised window: a few frames a second are enough to notice its return.
+            if (Raylib.IsWindowMinimized()) Thread.Sleep(50);
             return true;
         }
         if (!Shown) return false;
