@@ -78,6 +78,7 @@ public sealed class UIFocus
     /// <summary>Presses a given button as a tap would, if the finger could reach it now (a popup may cover it).</summary>
     public bool Press(Button button)
     {
+        _ui.BuildDrawList();
         var shown = Visible;
         var focused = _focused;
         _focused = button;
