@@ -30,6 +30,10 @@ public class AppOptionsTests
     [InlineData("--verbose --frames 1 --screenshot shot.png", "verbose=True;frames=1;screenshot=shot.png")]
     [InlineData("--frames 5 --frames 9", "frames=9")]
     [InlineData("--mute --autoplay", "mute=True")]
+    [InlineData("--version", "version=True;windowGiven=False")]
+    [InlineData("--version --screenshot shot.png", "version=True")]
+    [InlineData("--version=2", "error:--version takes no value")]
+    [InlineData("--window 600x800", "windowGiven=True")]
     [InlineData("--export-sounds out/sounds", "exportSounds=out/sounds")]
     [InlineData("--export-sounds=sfx --headless", "exportSounds=sfx;headless=True")]
     [InlineData("--export-sounds", "error:--export-sounds needs a value (DIR)")]
@@ -79,6 +83,8 @@ public class AppOptionsTests
                 "screenshot" => o.Screenshot,
                 "mute" => o.Mute.ToString(),
                 "exportSounds" => o.ExportSounds,
+                "version" => o.ShowVersion.ToString(),
+                "windowGiven" => o.WindowSizeGiven.ToString(),
                 _ => throw new ArgumentException("unknown key " + key),
             };
             if (key is "screenshot" or "exportSounds") Assert.Equal(Path.GetFullPath(value), actual);
