@@ -73,7 +73,7 @@ public sealed class DesktopWindow
             Raylib.ToggleBorderlessWindowed();
             _fullScreen = true;
             var m = Raylib.GetCurrentMonitor();
-            _log?.Info($"Full screen: borderless over screen {m}, {Raylib.GetMonitorWidth(m)}x{Raylib.GetMonitorHeight(m)} (window was {_windowed.W}x{_windowed.H} at {_windowed.X},{_windowed.Y}).");
+            Note($"Full screen: borderless over screen {m}, {Raylib.GetMonitorWidth(m)}x{Raylib.GetMonitorHeight(m)} (window was {_windowed.W}x{_windowed.H} at {_windowed.X},{_windowed.Y}).");
         }
         else
         {
@@ -82,7 +82,7 @@ public sealed class DesktopWindow
             Raylib.SetWindowSize(_windowed.W, _windowed.H);
             Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
             _fullScreen = false;
-            _log?.Info($"Full screen off: window {_windowed.W}x{_windowed.H} at {_windowed.X},{_windowed.Y}.");
+            Note($"Full screen off: window {_windowed.W}x{_windowed.H} at {_windowed.X},{_windowed.Y}.");
         }
         _unsettled = 1;
     }
@@ -122,6 +122,13 @@ public sealed class DesktopWindow
         {
             _log?.Error($"Window: cannot write {_path}: {ex.Message}");
         }
+    }
+
+    /// <summary>A line for the log; before the log exists (the window is still being placed) it waits with the others.</summary>
+    private void Note(string line)
+    {
+        if (_log != null) _log.Info(line);
+        else _message += " " + line;
     }
 
     private static (int X, int Y, int W, int H) Current()

@@ -14,9 +14,6 @@ namespace BunRun.App;
 /// </summary>
 public sealed class InputFeeder
 {
-    /// <summary>How far the stick must lean before it counts as a direction.</summary>
-    public const float StickDeadZone = 0.45f;
-
     // Keys that the gamepad shares, or that change meaning while a menu focus is on show, are fed below.
     private static readonly (Key Key, KeyboardKey A, KeyboardKey B)[] Keys =
     [
@@ -39,45 +36,36 @@ public sealed class InputFeeder
 
     private readonly StringBuilder _typed = new(16);
 
-    /// <summary>What the south button does until it is let go: decided when it goes down, so the press
-    /// that clicks a button never turns into a hold on the screen that click opens.</summary>
-    private enum SouthRoute { None, Hold, Press }
-    private SouthRoute _south;
+    private readonly PadControls _pad = new();
 
     private void FeedShared(InputState input, bool menuFocusShown)
     {
-        var pad = Raylib.IsGamepadAvailable(0);
-        bool padLeft = false, padRight = false, padUp = false, padDown = false, south = false, east = false, start = false;
-        if (pad)
-        {
-            var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            var y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
-            padLeft = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft) || x < -StickDeadZone;
-            padRight = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight) || x > StickDeadZone;
-            // The stick's y grows downward.
-            padUp = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp) || y < -StickDeadZone;
-            padDown = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown) || y > StickDeadZone;
-            south = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
-            east = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
-            start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
-        }
-        var left = Raylib.IsKeyDown(KeyboardKey.Left) || padLeft;
-        var right = Raylib.IsKeyDown(KeyboardKey.Right) || padRight;
-        input.SetKey(Key.Up, Raylib.IsKeyDown(KeyboardKey.Up));
-        input.SetKey(Key.Down, Raylib.IsKeyDown(KeyboardKey.Down));
-        input.SetKey(Key.NavUp, padUp);
-        input.SetKey(Key.NavDown, padDown);
-        input.SetKey(Key.NavLeft, left);
-        input.SetKey(Key.NavRight, right);
-        // While a button is focused, sideways moves the focus and the south button presses it; otherwise they play.
-        input.SetKey(Key.Left, left && !menuFocusShown);
-        input.SetKey(Key.Right, right && !menuFocusShown);
-        if (!south) _south = SouthRoute.None;
-        else if (_south == SouthRoute.None) _south = menuFocusShown ? SouthRoute.Press : SouthRoute.Hold;
-        input.SetKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space) || _south == SouthRoute.Hold);
-        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter) || _south == SouthRoute.Press);
-        input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape) || east);
-        input.SetKey(Key.Menu, start);
+        var pad = Raylib.IsGamepadAvailable(0)
+            ? new PadState(
+                Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY),
+                Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft), Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight),
+                Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp), Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown),
+                Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown), Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight),
+                Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight))
+            : default;
+        var keys = new SharedKeys(
+            Raylib.IsKeyDown(KeyboardKey.Left), Raylib.IsKeyDown(KeyboardKey.Right),
+            Raylib.IsKeyDown(KeyboardKey.Up), Raylib.IsKeyDown(KeyboardKey.Down),
+            Raylib.IsKeyDown(KeyboardKey.Space), Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
+            Raylib.IsKeyDown(KeyboardKey.Escape));
+        var k = _pad.Map(pad, keys, menuFocusShown);
+        input.SetKey(Key.Left, k.Left);
+        input.SetKey(Key.Right, k.Right);
+        input.SetKey(Key.Up, k.Up);
+        input.SetKey(Key.Down, k.Down);
+        input.SetKey(Key.NavUp, k.NavUp);
+        input.SetKey(Key.NavDown, k.NavDown);
+        input.SetKey(Key.NavLeft, k.NavLeft);
+        input.SetKey(Key.NavRight, k.NavRight);
+        input.SetKey(Key.Space, k.Space);
+        input.SetKey(Key.Enter, k.Enter);
+        input.SetKey(Key.Escape, k.Escape);
+        input.SetKey(Key.Menu, k.Menu);
     }
 
     /// <param name="menuFocusShown">whether the UI shows a focused button (the last frame's), which turns
