@@ -38,6 +38,28 @@ public sealed class InputFeeder
 
     private readonly PadControls _pad = new();
 
+    private static readonly (Key Key, KeyboardKey Raw)[] TapOnly =
+    [
+        (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+        (Key.Enter, KeyboardKey.KpEnter), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+    ];
+
+    /// <summary>
+    /// A key pressed and let go between two frames is never seen down; raylib still queues the press,
+    /// so such a tap counts as a press of one frame (a quick F11 or Escape is not lost).
+    /// </summary>
+    private static void FeedTaps(InputState input)
+    {
+        for (var raw = (KeyboardKey)Raylib.GetKeyPressed(); raw != KeyboardKey.Null; raw = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (Raylib.IsKeyDown(raw)) continue; // still held: already fed as down
+            foreach (var (key, a, b) in Keys)
+                if (a == raw || b == raw) input.TapKey(key);
+            foreach (var (key, r) in TapOnly)
+                if (r == raw) input.TapKey(key);
+        }
+    }
+
     private void FeedShared(InputState input, bool menuFocusShown)
     {
         var pad = Raylib.IsGamepadAvailable(0)
@@ -89,6 +111,7 @@ public sealed class InputFeeder
         foreach (var (key, a, b) in Keys)
             input.SetKey(key, Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b)));
         FeedShared(input, menuFocusShown);
+        FeedTaps(input);
 
         // Typing is rare; the string is made only when something was typed.
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
