@@ -23,11 +23,14 @@ public sealed class DesktopWindow
     private bool _fullScreen;
     private int _unsettled;
     private GameLog? _log;
+    private Task<byte[][]>? _icon;
 
     public DesktopWindow(string dataDirectory)
     {
         _path = Path.Combine(dataDirectory, WindowSettings.FileName);
         (_saved, _message) = WindowSettings.Load(_path);
+        // Painted while the window opens and the game loads; put on the window when ready.
+        _icon = Task.Run(WindowIcon.Paint);
     }
 
     public bool IsFullScreen => _fullScreen;
@@ -38,7 +41,6 @@ public sealed class DesktopWindow
     /// <summary>Right after the window opened: the icon, the remembered place (brought onto a screen) and full screen.</summary>
     public void Place()
     {
-        WindowIcon.Set();
         // Minimised, raylib would otherwise sleep inside its event poll and the loop would never see
         // the window go, so the game could not show that it paused.
         Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
@@ -90,6 +92,12 @@ public sealed class DesktopWindow
     /// <summary>Once a frame: notices a moved or resized window and writes it once it has settled.</summary>
     public void Watch()
     {
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            if (icon.IsCompletedSuccessfully) WindowIcon.Set(icon.Result);
+            else _log?.Error("Window icon: " + icon.Exception?.GetBaseException().Message);
+        }
         if (!_fullScreen && !Raylib.IsWindowMinimized())
         {
             var now = Current();
