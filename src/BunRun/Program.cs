@@ -54,8 +54,9 @@ public static class Program
         }
     }
 
-    private static World CreateWorld(AppOptions o, int width, int height) => new(new WorldOptions
+    private static World CreateWorld(AppOptions o, int width, int height, string firstLogLine) => new(new WorldOptions
     {
+        FirstLogLine = firstLogLine,
         DataDirectory = o.DataDirectory,
         Seed = o.Seed,
         Verbose = o.Verbose,
@@ -67,12 +68,11 @@ public static class Program
     private static int RunHeadless(AppOptions o)
     {
         var view = ViewLayout.Fit(o.WindowWidth, o.WindowHeight);
-        var world = CreateWorld(o, view.Width, view.Height);
+        var world = CreateWorld(o, view.Width, view.Height, $"BunRun {GameBootstrap.GameVersion} headless, {view.Width}x{view.Height}, data in {o.DataDirectory}");
         var stop = 0;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; Interlocked.Exchange(ref stop, 1); };
         try
         {
-            world.Log.Info($"BunRun {GameBootstrap.GameVersion} headless, {view.Width}x{view.Height}, data in {o.DataDirectory}");
             _ = SoundBank.WarmUp();
             GameBootstrap.Install(world, o.Game);
             var host = new HeadlessHost(world);
@@ -122,9 +122,8 @@ public static class Program
         desktop.Place();
 
         var view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var world = CreateWorld(o, view.Width, view.Height);
+        var world = CreateWorld(o, view.Width, view.Height, $"BunRun {GameBootstrap.GameVersion} window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, data in {o.DataDirectory}");
         var log = world.Log;
-        log.Info($"BunRun {GameBootstrap.GameVersion} window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, data in {o.DataDirectory}");
         desktop.Attach(log);
         var veil = new PauseVeil();
         var audio = AudioOut.Silent();

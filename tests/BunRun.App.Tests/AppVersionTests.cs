@@ -32,6 +32,9 @@ public class AppVersionTests
         Assert.Equal($"BunRun {version}", output.Trim());
 
         var dir = Path.Combine(Path.GetTempPath(), "bunrun-app-tests", Guid.NewGuid().ToString("N"));
+        // A save that cannot be read is reported while the world starts: the version still comes first.
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{not json");
         for (var run = 0; run < 2; run++)
         {
             var (c, _) = Run("--headless", "--frames", "3", "--data-dir", dir);
