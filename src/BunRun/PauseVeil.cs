@@ -20,6 +20,9 @@ public sealed class PauseVeil
 
     public bool Shown { get; private set; }
 
+    /// <summary>Lift the veil as soon as the window is back, without a click (the built-in player has no hand to click with).</summary>
+    public bool ResumeOnReturn { get; init; }
+
     /// <summary>Once a frame, before input is fed; returns whether the game stays paused this frame.</summary>
     public bool Update(bool background)
     {
@@ -32,6 +35,11 @@ public sealed class PauseVeil
             return true;
         }
         if (!Shown) return false;
+        if (ResumeOnReturn)
+        {
+            Shown = false;
+            return false;
+        }
         var down = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
         if (down) _pressed = true;
         else if (_pressed) Shown = false;

@@ -125,7 +125,7 @@ public static class Program
         var world = CreateWorld(o, view.Width, view.Height, $"BunRun {GameBootstrap.GameVersion} window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, data in {o.DataDirectory}");
         var log = world.Log;
         desktop.Attach(log);
-        var veil = new PauseVeil();
+        var veil = new PauseVeil { ResumeOnReturn = o.Autoplay };
         var audio = AudioOut.Silent();
         FontSet? fonts = null;
         GameView? gameView = null;
