@@ -167,9 +167,11 @@ public static class Program
                 view = ViewLayout.Fit(windowW, windowH);
                 var (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
                 // While the pause veil is up the finger belongs to it: the click that lifts it is not the game's.
-                if (paused) { }
-                else if (bot != null) bot.Feed();
-                else input.Feed(world.Input, view, renderW, renderH, world.UI.Focus.Visible);
+                if (!paused)
+                {
+                    if (bot != null) bot.Feed();
+                    else input.Feed(world.Input, view, renderW, renderH, world.UI.Focus.Visible);
+                }
                 world.Step();
                 if (world.Input.GetKeyDown(Key.F11)) desktop.ToggleFullScreen();
                 // A resolution asked for during the step applies to this very frame's layout and picture.
