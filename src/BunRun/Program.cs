@@ -173,7 +173,8 @@ public static class Program
                     else input.Feed(world.Input, view, renderW, renderH, world.UI.Focus.Visible);
                 }
                 world.Step();
-                if (world.Input.GetKeyDown(Key.F11)) desktop.ToggleFullScreen();
+                // A paused world steps no frame, so its last key presses would stand frame after frame.
+                if (!paused && world.Input.GetKeyDown(Key.F11)) desktop.ToggleFullScreen();
                 // A resolution asked for during the step applies to this very frame's layout and picture.
                 (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
                 world.UI.BuildDrawList();
