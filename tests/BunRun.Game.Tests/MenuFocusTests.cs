@@ -96,6 +96,19 @@ public class MenuFocusTests
     }
 
     [Fact]
+    public void TheHoldKeyStartsALevelFromTheMainMenu()
+    {
+        // What a pad's south button sends while no button is focused.
+        using var rig = new MainSceneRig();
+        rig.Step(60);
+        Assert.Equal(GameState.MainMenu, rig.State);
+        rig.World.Input.SetKey(Key.Space, true);
+        rig.Step(30);
+        Assert.Equal(GameState.GamePlay, rig.State);
+        Assert.True(rig.Column.Transform.Position.Z > 0.5f, "the column runs");
+    }
+
+    [Fact]
     public void StartDoesNothingWhileThePopupCoversTheSettingsButton()
     {
         using var rig = new MainSceneRig();

@@ -98,21 +98,39 @@ public sealed class UIFocus
         if (IsReachable(_focused, out _)) return;
         // Back on a screen that is played by holding (the play area is what lies under the screen's
         // centre), the hold button must run again rather than press a button: the focus steps aside.
-        if (ScreenTakesHolds()) { Visible = false; return; }
+        if (PlayAreaAtCentre() != null) { Visible = false; return; }
         FocusBiggest();
     }
 
-    private bool ScreenTakesHolds()
+    /// <summary>
+    /// The hold key's press, given to the play area as a touch there would be (on the menu it starts
+    /// the level); false when no play area lies under the screen's centre (a popup, the coffee shop).
+    /// </summary>
+    public bool PressPlayArea()
+    {
+        var area = PlayAreaAtCentre();
+        if (area == null) return false;
+        _data.Position = _data.PressPosition = _ui.ScreenCentre;
+        _data.Delta = Vector2.Zero;
+        _data.PointerPress = area;
+        _ui.SendTo<IPointerDownHandler>(area, _data, static (h, d) => h.OnPointerDown(d));
+        _data.PointerPress = null;
+        return true;
+    }
+
+    /// <summary>A press area under the screen's centre: it takes presses, but neither clicks nor drags.</summary>
+    private GameObject? PlayAreaAtCentre()
     {
         var hit = _ui.RaycastAt(_ui.ScreenCentre, out var interactable);
-        if (hit == null || !interactable) return false;
+        if (hit == null || !interactable) return null;
         for (var t = hit.Transform; t != null; t = t.Parent)
         {
             var go = t.GameObject;
-            if (go.GetComponent<IPointerClickHandler>() is Component { IsActiveAndEnabled: true }) return false;
-            if (go.GetComponent<IPointerDownHandler>() is Component { IsActiveAndEnabled: true }) return true;
+            if (go.GetComponent<IPointerClickHandler>() is Component { IsActiveAndEnabled: true }) return null;
+            if (go.GetComponent<IDragHandler>() is Component { IsActiveAndEnabled: true }) return null;
+            if (go.GetComponent<IPointerDownHandler>() is Component { IsActiveAndEnabled: true }) return go;
         }
-        return false;
+        return null;
     }
 
     private void FocusBiggest()

@@ -249,6 +249,7 @@ public sealed class UISystem
     /// <summary>
     /// Menu navigation after the pointer's turn: up and down (or a Nav key) show and move the focus,
     /// left and right move it once shown, Enter presses the focused button; a pointer press hides it.
+    /// Without a focus, Space's press goes to the play area under the screen's centre.
     /// </summary>
     internal void ProcessFocus()
     {
@@ -261,10 +262,13 @@ public sealed class UISystem
         else if (Focus.Visible && input.GetKeyDown(Key.NavLeft)) dx = -1;
         else if (Focus.Visible && input.GetKeyDown(Key.NavRight)) dx = 1;
         var submit = Focus.Visible && input.GetKeyDown(Key.Enter);
-        if (dx == 0 && dy == 0 && !submit) return;
+        // Space is the keyboard's (and the pad's) finger: its press lands on the play area as a touch would.
+        var hold = !Focus.Visible && input.GetKeyDown(Key.Space) && !input.PointerHeld;
+        if (dx == 0 && dy == 0 && !submit && !hold) return;
         BuildDrawList();
         if (dx != 0 || dy != 0) Focus.Move(dx, dy);
-        else Focus.Activate();
+        else if (submit) Focus.Activate();
+        else Focus.PressPlayArea();
     }
 
     internal void Process()
