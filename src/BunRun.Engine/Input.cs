@@ -3,7 +3,11 @@ using System.Numerics;
 namespace BunRun.Engine;
 
 /// <summary>The keys the game reads.</summary>
-public enum Key { Escape, Space, Enter, Backspace, F1, F2, F3, Left, Right, Up, Down, D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F11, Count }
+/// <summary>
+/// The keys the game reads. Nav* are menu directions (a gamepad's d-pad or stick, the arrow keys),
+/// which move the UI focus; Menu is a gamepad's start button (opens the settings).
+/// </summary>
+public enum Key { Escape, Space, Enter, Backspace, F1, F2, F3, Left, Right, Up, Down, D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F11, NavUp, NavDown, NavLeft, NavRight, Menu, Count }
 
 /// <summary>
 /// Input of one frame. The app (or the headless host) writes the raw state before a frame; the world

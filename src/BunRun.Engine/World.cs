@@ -49,6 +49,7 @@ public sealed class World
         Id = Interlocked.Increment(ref s_nextWorldId);
         s_current = this;
         Log = new GameLog(Options.DataDirectory, Options.Verbose);
+        if (Options.FirstLogLine != null) Log.Info(Options.FirstLogLine);
         Random = new GameRandom(Options.Seed);
         Time = new GameTime();
         Input = new InputState();
@@ -405,6 +406,7 @@ public sealed class World
         Scenes.ProcessLoads();
         RunStarts();
         UI.Process();
+        UI.ProcessFocus();
         for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(this);
         RunStarts(); // objects made by contact handlers start before their first update
 
@@ -486,4 +488,6 @@ public sealed class WorldOptions
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
     public bool Headless { get; set; } = true;
+    /// <summary>Written to the log before anything else of the run (the app's version line), so every run's lines begin with it.</summary>
+    public string? FirstLogLine { get; set; }
 }

@@ -22,6 +22,9 @@ public sealed class AppOptions
     public string? Screenshot { get; set; }
     public bool Verbose { get; set; }
     public bool ShowHelp { get; set; }
+    public bool ShowVersion { get; set; }
+    /// <summary>--window was given: it wins over the size the window remembers.</summary>
+    public bool WindowSizeGiven { get; set; }
     /// <summary>The built-in player holds and steers the finger (demos, soak runs, benchmarks).</summary>
     public bool Autoplay { get; set; }
     /// <summary>No sound this run; the saved music and sound switches are left as they are.</summary>
@@ -37,16 +40,8 @@ public sealed class AppOptions
     /// <summary>What the game itself reads of the command line (level limit, shop visits, services).</summary>
     public BunRun.Game.GameSettings Game { get; } = new();
 
-    /// <summary>
-    /// The per-user data folder: $XDG_DATA_HOME/bunrun, or ~/.local/share/bunrun when that is unset
-    /// (the platform's local application data folder elsewhere).
-    /// </summary>
-    public static string DefaultDataDirectory()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
-        return Path.Combine(root, "bunrun");
-    }
+    /// <summary>The per-user data folder of this platform (see <see cref="DataFolder"/>).</summary>
+    public static string DefaultDataDirectory() => DataFolder.Default();
 
     // ---- the table ----------------------------------------------------------------------------
 
@@ -115,6 +110,8 @@ public sealed class AppOptions
                 o.EditorLevel = n;
                 return null;
             }, OptionalValue: true),
+        new("--version", null, "print the version and exit",
+            static (o, _) => { o.ShowVersion = true; return null; }),
         new("--help", null, "show this help and exit",
             static (o, _) => { o.ShowHelp = true; return null; }),
     ];
@@ -145,6 +142,7 @@ public sealed class AppOptions
             return $"'{v}': each side must be between {MinWindowSide} and {MaxWindowSide}";
         o.WindowWidth = w;
         o.WindowHeight = h;
+        o.WindowSizeGiven = true;
         return null;
     }
 
@@ -192,7 +190,7 @@ public sealed class AppOptions
             var error = opt.Apply(o, value);
             if (error != null) return ParseResult.Fail($"{opt.Name}: {error}");
         }
-        if (o.ShowHelp) return ParseResult.Ok(o);
+        if (o.ShowHelp || o.ShowVersion) return ParseResult.Ok(o);
         if (o.Screenshot != null && o.Frames == null) return ParseResult.Fail("--screenshot needs --frames (the shot is taken after the last frame)");
         if (o.Screenshot != null && o.Headless) return ParseResult.Fail("--screenshot needs a window and cannot be used with --headless");
         if (o.Gallery != null && o.Headless) return ParseResult.Fail("--gallery needs a window and cannot be used with --headless");

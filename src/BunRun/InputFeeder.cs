@@ -8,22 +8,19 @@ namespace BunRun.App;
 /// <summary>
 /// Reads the window's mouse, touch and keyboard once per frame and writes them into the world's
 /// input, with the pointer in game pixels (origin bottom left). Escape is the device's back key.
+/// The first gamepad plays too: the left stick and the d-pad steer (and move between buttons once a
+/// menu focus is on show), the south button holds and presses the focused button, the east button
+/// is the back key and start opens the settings.
 /// </summary>
 public sealed class InputFeeder
 {
+    // Keys that the gamepad shares, or that change meaning while a menu focus is on show, are fed below.
     private static readonly (Key Key, KeyboardKey A, KeyboardKey B)[] Keys =
     [
-        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null),
-        (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
-        (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
         (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
         (Key.F1, KeyboardKey.F1, KeyboardKey.Null),
         (Key.F2, KeyboardKey.F2, KeyboardKey.Null),
         (Key.F3, KeyboardKey.F3, KeyboardKey.Null),
-        (Key.Left, KeyboardKey.Left, KeyboardKey.Null),
-        (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
-        (Key.Up, KeyboardKey.Up, KeyboardKey.Null),
-        (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
         (Key.D0, KeyboardKey.Zero, KeyboardKey.Kp0),
         (Key.D1, KeyboardKey.One, KeyboardKey.Kp1),
         (Key.D2, KeyboardKey.Two, KeyboardKey.Kp2),
@@ -39,7 +36,63 @@ public sealed class InputFeeder
 
     private readonly StringBuilder _typed = new(16);
 
-    public void Feed(InputState input, ViewRect view, int renderWidth, int renderHeight)
+    private readonly PadControls _pad = new();
+
+    private static readonly (Key Key, KeyboardKey Raw)[] TapOnly =
+    [
+        (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+        (Key.Enter, KeyboardKey.KpEnter), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+    ];
+
+    /// <summary>
+    /// A key pressed and let go between two frames is never seen down; raylib still queues the press,
+    /// so such a tap counts as a press of one frame (a quick F11 or Escape is not lost).
+    /// </summary>
+    private static void FeedTaps(InputState input)
+    {
+        for (var raw = (KeyboardKey)Raylib.GetKeyPressed(); raw != KeyboardKey.Null; raw = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (Raylib.IsKeyDown(raw)) continue; // still held: already fed as down
+            foreach (var (key, a, b) in Keys)
+                if (a == raw || b == raw) input.TapKey(key);
+            foreach (var (key, r) in TapOnly)
+                if (r == raw) input.TapKey(key);
+        }
+    }
+
+    private void FeedShared(InputState input, bool menuFocusShown)
+    {
+        var pad = Raylib.IsGamepadAvailable(0)
+            ? new PadState(
+                Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY),
+                Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft), Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight),
+                Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp), Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown),
+                Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown), Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight),
+                Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight))
+            : default;
+        var keys = new SharedKeys(
+            Raylib.IsKeyDown(KeyboardKey.Left), Raylib.IsKeyDown(KeyboardKey.Right),
+            Raylib.IsKeyDown(KeyboardKey.Up), Raylib.IsKeyDown(KeyboardKey.Down),
+            Raylib.IsKeyDown(KeyboardKey.Space), Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
+            Raylib.IsKeyDown(KeyboardKey.Escape));
+        var k = _pad.Map(pad, keys, menuFocusShown);
+        input.SetKey(Key.Left, k.Left);
+        input.SetKey(Key.Right, k.Right);
+        input.SetKey(Key.Up, k.Up);
+        input.SetKey(Key.Down, k.Down);
+        input.SetKey(Key.NavUp, k.NavUp);
+        input.SetKey(Key.NavDown, k.NavDown);
+        input.SetKey(Key.NavLeft, k.NavLeft);
+        input.SetKey(Key.NavRight, k.NavRight);
+        input.SetKey(Key.Space, k.Space);
+        input.SetKey(Key.Enter, k.Enter);
+        input.SetKey(Key.Escape, k.Escape);
+        input.SetKey(Key.Menu, k.Menu);
+    }
+
+    /// <param name="menuFocusShown">whether the UI shows a focused button (the last frame's), which turns
+    /// the south button into "press it" and the sideways directions into moving it.</param>
+    public void Feed(InputState input, ViewRect view, int renderWidth, int renderHeight, bool menuFocusShown = false)
     {
         Vector2 window;
         bool held;
@@ -57,6 +110,8 @@ public sealed class InputFeeder
 
         foreach (var (key, a, b) in Keys)
             input.SetKey(key, Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b)));
+        FeedShared(input, menuFocusShown);
+        FeedTaps(input);
 
         // Typing is rare; the string is made only when something was typed.
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())

@@ -21,6 +21,11 @@ public static class Program
             Console.Write(AppOptions.Usage());
             return ExitOk;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("BunRun " + GameBootstrap.GameVersion);
+            return ExitOk;
+        }
         if (options.ExportSounds is { } soundDir) return ExportSounds(soundDir);
         if (options.Gallery is { } galleryDir) return GalleryRun.Run(options, galleryDir);
         try
@@ -50,8 +55,9 @@ public static class Program
         }
     }
 
-    internal static World CreateWorld(AppOptions o, int width, int height) => new(new WorldOptions
+    internal static World CreateWorld(AppOptions o, int width, int height, string? firstLogLine = null) => new(new WorldOptions
     {
+        FirstLogLine = firstLogLine,
         DataDirectory = o.DataDirectory,
         Seed = o.Seed,
         Verbose = o.Verbose,
@@ -63,12 +69,11 @@ public static class Program
     private static int RunHeadless(AppOptions o)
     {
         var view = ViewLayout.Fit(o.WindowWidth, o.WindowHeight);
-        var world = CreateWorld(o, view.Width, view.Height);
+        var world = CreateWorld(o, view.Width, view.Height, $"BunRun {GameBootstrap.GameVersion} headless, {view.Width}x{view.Height}, data in {o.DataDirectory}");
         var stop = 0;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; Interlocked.Exchange(ref stop, 1); };
         try
         {
-            world.Log.Info($"BunRun {GameBootstrap.GameVersion} headless, {view.Width}x{view.Height}, data in {o.DataDirectory}");
             _ = SoundBank.WarmUp();
             GameBootstrap.Install(world, o.Game);
             var host = new HeadlessHost(world);
@@ -108,18 +113,22 @@ public static class Program
 
     private static int RunWindowed(AppOptions o)
     {
+        var desktop = new DesktopWindow(o.DataDirectory, remember: o.EditorLevel == null);
+        var (openW, openH) = desktop.OpenSize(o);
         // The editor wants room beside the level for its palette and panel.
-        if (o.EditorLevel != null && o.WindowWidth == AppOptions.DefaultWindowWidth && o.WindowHeight == AppOptions.DefaultWindowHeight)
-            (o.WindowWidth, o.WindowHeight) = (EditorView.DefaultWidth, EditorView.DefaultHeight);
-        if (!GameWindow.Open(o.WindowWidth, o.WindowHeight, o.Verbose))
+        if (o.EditorLevel != null && !o.WindowSizeGiven) (openW, openH) = (EditorView.DefaultWidth, EditorView.DefaultHeight);
+        if (!GameWindow.Open(openW, openH, o.Verbose))
         {
             Console.Error.WriteLine(GameWindow.NoDisplayMessage);
             return ExitFailure;
         }
+        desktop.Place();
 
         var view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var world = CreateWorld(o, view.Width, view.Height);
+        var world = CreateWorld(o, view.Width, view.Height, $"BunRun {GameBootstrap.GameVersion} window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, data in {o.DataDirectory}");
         var log = world.Log;
+        desktop.Attach(log);
+        var veil = new PauseVeil { ResumeOnReturn = o.Autoplay };
         var audio = AudioOut.Silent();
         FontSet? fonts = null;
         GameView? gameView = null;
@@ -135,7 +144,6 @@ public static class Program
             log.Info(fonts.IsBuiltIn ? "Font: none found on the system; using the built-in font." : "Font: " + fonts.Path);
             gameView = new GameView(world, fonts);
             if (!gameView.Scene.HasLitShader) Console.Error.WriteLine("BunRun: the lit shader did not compile; drawing unlit.");
-            log.Info($"BunRun {GameBootstrap.GameVersion} window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, data in {o.DataDirectory}");
             GameBootstrap.Install(world, o.Game);
             editor = EditorView.Create(o, world, gameView);
 
@@ -153,7 +161,9 @@ public static class Program
                 // A window that never got focus (a display without a window manager) counts as in front.
                 var focused = Raylib.IsWindowFocused();
                 hadFocus |= focused;
-                world.SetApplicationPaused(Raylib.IsWindowMinimized() || hadFocus && !focused);
+                var paused = veil.Update(Raylib.IsWindowMinimized() || hadFocus && !focused);
+                world.SetApplicationPaused(paused);
+                desktop.Watch();
                 var target = world.Device.TargetFrameRate > 0 ? world.Device.TargetFrameRate : 60;
                 if (target != fps) { Raylib.SetTargetFPS(target); fps = target; }
 
@@ -161,13 +171,18 @@ public static class Program
                 var windowH = Raylib.GetScreenHeight();
                 view = ViewLayout.Fit(windowW, windowH);
                 var (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
-                if (editor is { Editing: true }) editor.FeedWorld(world.Input);
-                else if (editor is { Playing: true }) editor.FeedPlay(input, world.Input, view, renderW, renderH);
-                else if (bot != null) bot.Feed();
-                else input.Feed(world.Input, view, renderW, renderH);
+                // While the pause veil is up the finger belongs to it: the click that lifts it is not the game's.
+                if (!paused)
+                {
+                    if (editor is { Editing: true }) editor.FeedWorld(world.Input);
+                    else if (editor is { Playing: true }) editor.FeedPlay(input, world.Input, view, renderW, renderH);
+                    else if (bot != null) bot.Feed();
+                    else input.Feed(world.Input, view, renderW, renderH, world.UI.Focus.Visible);
+                }
                 world.Step();
                 editor?.AfterStep(windowW, windowH);
-                if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
+                // A paused world steps no frame, so its last key presses would stand frame after frame.
+                if (!paused && world.Input.GetKeyDown(Key.F11)) desktop.ToggleFullScreen();
                 // A resolution asked for during the step applies to this very frame's layout and picture.
                 (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
                 world.UI.BuildDrawList();
@@ -179,6 +194,7 @@ public static class Program
                     gameView.Draw(view, windowW, windowH, renderW, renderH);
                     if (editor is { Playing: true }) editor.DrawPlayOverlay(view);
                 }
+                veil.Draw(view, windowW, windowH, fonts);
                 var last = o.Frames is int n && frame + 1 >= n;
                 if (last && o.Screenshot != null)
                 {
@@ -207,6 +223,7 @@ public static class Program
             gameView?.Dispose();
             fonts?.Dispose();
             audio.Dispose();
+            if (Raylib.IsWindowReady()) desktop.Save();
             GameWindow.Close();
         }
         return exit;

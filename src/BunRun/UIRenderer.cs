@@ -81,6 +81,34 @@ public sealed class UIRenderer
         }
         Rlgl.DrawRenderBatchActive();
         ApplyClip(ui, -1);
+        var focus = ui.Focus.FocusedItem;
+        if (focus >= 0 && focus < ui.DrawCount) DrawFocusRing(ui.DrawItem(focus));
+    }
+
+    /// <summary>A bright ring, with a dark edge for light backgrounds, around the button the pad would press.</summary>
+    private void DrawFocusRing(in UIDrawItem item)
+    {
+        Place(item);
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        for (var k = 0; k < 4; k++)
+        {
+            var corner = new Vector2((k & 1) == 0 ? item.RectMin.X : item.RectMax.X, (k & 2) == 0 ? item.RectMin.Y : item.RectMax.Y);
+            var p = ToTarget(corner);
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
+        }
+        var unit = _h / 1920f;
+        var thick = MathF.Max(3f, 12f * unit);
+        var pad = thick * 1.2f;
+        var rect = new Rectangle(lo.X - pad, lo.Y - pad, hi.X - lo.X + 2 * pad, hi.Y - lo.Y + 2 * pad);
+        var roundness = MathF.Min(0.6f, 60f * unit / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)) * 2f);
+        // A slow pulse so the eye finds it.
+        var pulse = 0.75f + 0.25f * MathF.Sin(_world.Time.UnscaledTime * 5f);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X - thick * 0.5f, rect.Y - thick * 0.5f, rect.Width + thick, rect.Height + thick),
+            roundness, 10, thick * 0.8f, new RColor((byte)90, (byte)36, (byte)6, (byte)(220 * pulse)));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 10, thick, new RColor((byte)255, (byte)204, (byte)40, (byte)(255 * pulse)));
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void Place(in UIDrawItem item)

@@ -16,7 +16,8 @@ public class AppOptionsTests
         Assert.False(o.Mute);
         Assert.Null(o.ExportSounds);
         Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
-        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "bunrun"), o.DataDirectory);
+        Assert.Equal(DataFolder.Default(), o.DataDirectory);
+        Assert.False(o.WindowSizeGiven);
     }
 
     // Each row: the command line, then what it must come to ("field=value;..." or "error:" and a part of the message).
@@ -33,6 +34,10 @@ public class AppOptionsTests
     [InlineData("--autoplay", "skill=1;noRetry=False")]
     [InlineData("--autoplay-skill 1.5", "error:--autoplay-skill: '1.5' is not a number from 0 to 1")]
     [InlineData("--autoplay-skill -0.1", "error:--autoplay-skill: '-0.1'")]
+    [InlineData("--version", "version=True;windowGiven=False")]
+    [InlineData("--version --screenshot shot.png", "version=True")]
+    [InlineData("--version=2", "error:--version takes no value")]
+    [InlineData("--window 600x800", "windowGiven=True")]
     [InlineData("--export-sounds out/sounds", "exportSounds=out/sounds")]
     [InlineData("--export-sounds=sfx --headless", "exportSounds=sfx;headless=True")]
     [InlineData("--export-sounds", "error:--export-sounds needs a value (DIR)")]
@@ -95,6 +100,8 @@ public class AppOptionsTests
                 "noRetry" => o.Game.NoRetry.ToString(),
                 "gallery" => o.Gallery,
                 "editor" => o.EditorLevel?.ToString(),
+                "version" => o.ShowVersion.ToString(),
+                "windowGiven" => o.WindowSizeGiven.ToString(),
                 _ => throw new ArgumentException("unknown key " + key),
             };
             if (key is "screenshot" or "exportSounds" or "gallery") Assert.Equal(Path.GetFullPath(value), actual);

@@ -13,7 +13,7 @@ namespace BunRun.Reliability.Tests;
 /// </summary>
 public class InputFuzzTests(ITestOutputHelper output)
 {
-    private static readonly Key[] Keys = [Key.Escape, Key.F1, Key.F2, Key.F11, Key.Left, Key.Right, Key.Up, Key.Down, Key.Space, Key.Enter];
+    private static readonly Key[] Keys = [Key.Escape, Key.F1, Key.F2, Key.F11, Key.Left, Key.Right, Key.Up, Key.Down, Key.Space, Key.Enter, Key.NavLeft, Key.NavRight, Key.Menu];
 
     /// <summary>The game's state transitions: from, to.</summary>
     private static readonly HashSet<(GameState, GameState)> Transitions =

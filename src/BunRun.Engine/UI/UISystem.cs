@@ -41,7 +41,16 @@ public sealed class UISystem
     private int _hitFrame = -1;
     private GameObject? _hitObject;
 
-    internal UISystem(World world) { _world = world; }
+    internal UISystem(World world)
+    {
+        _world = world;
+        Focus = new UIFocus(this);
+    }
+
+    internal Vector2 ScreenCentre => new(_world.Screen.Width * 0.5f, _world.Screen.Height * 0.5f);
+
+    /// <summary>The button a gamepad or the keyboard would press.</summary>
+    public UIFocus Focus { get; }
 
     public int DrawCount => _count;
     public ref UIDrawItem DrawItem(int i) => ref _items[i];
@@ -85,6 +94,7 @@ public sealed class UISystem
             var size = c.Size;
             Walk(c.Transform, Matrix3x2.CreateScale(k), Vector2.Zero, size, 1f, true, true, -1);
         }
+        Focus.AfterLayout();
     }
 
     private readonly List<CanvasGroup> _groups = new(2);
@@ -236,6 +246,31 @@ public sealed class UISystem
     /// <summary>The object that took the current press, if any.</summary>
     public GameObject? PressedObject => _pressed;
 
+    /// <summary>
+    /// Menu navigation after the pointer's turn: up and down (or a Nav key) show and move the focus,
+    /// left and right move it once shown, Enter presses the focused button; a pointer press hides it.
+    /// Without a focus, Space's press goes to the play area under the screen's centre.
+    /// </summary>
+    internal void ProcessFocus()
+    {
+        var input = _world.Input;
+        // The pointer takes over, and the back key leaves the menu to the play area's hold.
+        if (input.PointerDown || input.GetKeyDown(Key.Escape)) { Focus.Hide(); return; }
+        int dx = 0, dy = 0;
+        if (input.GetKeyDown(Key.NavUp) || input.GetKeyDown(Key.Up)) dy = 1;
+        else if (input.GetKeyDown(Key.NavDown) || input.GetKeyDown(Key.Down)) dy = -1;
+        else if (Focus.Visible && input.GetKeyDown(Key.NavLeft)) dx = -1;
+        else if (Focus.Visible && input.GetKeyDown(Key.NavRight)) dx = 1;
+        var submit = Focus.Visible && input.GetKeyDown(Key.Enter);
+        // Space is the keyboard's (and the pad's) finger: its press lands on the play area as a touch would.
+        var hold = !Focus.Visible && input.GetKeyDown(Key.Space) && !input.PointerHeld;
+        if (dx == 0 && dy == 0 && !submit && !hold) return;
+        BuildDrawList();
+        if (dx != 0 || dy != 0) Focus.Move(dx, dy);
+        else if (submit) Focus.Activate();
+        else Focus.PressPlayArea();
+    }
+
     internal void Process()
     {
         var input = _world.Input;
@@ -304,6 +339,20 @@ public sealed class UISystem
             if (o.GetComponent<T1>() != null || o.GetComponent<T2>() != null || o.GetComponent<T3>() != null || o.GetComponent<T4>() != null) return o;
         }
         return null;
+    }
+
+    internal void SendTo<T>(GameObject go, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        var n = go.ComponentCount;
+        for (var i = 0; i < n && i < go.ComponentCount; i++)
+        {
+            var c = go.GetComponentAt(i);
+            if (c is T h && c.IsActiveAndEnabled)
+            {
+                try { call(h, data); }
+                catch (Exception ex) { _world.Log.Error($"Pointer handler {c.GetType().Name} on '{go.Name}' failed: {ex}"); }
+            }
+        }
     }
 
     private void Send<T>(GameObject go, Action<T, PointerEventData> call) where T : class

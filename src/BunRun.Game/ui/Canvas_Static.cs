@@ -10,7 +10,7 @@ namespace BunRun.Game;
 /// button. Earned cash reaches the saved total only through <see cref="AddCoin"/>: icons fly into the
 /// counter and each landing adds its share, so cash still in the air when the game stops is not kept.
 /// </summary>
-public sealed class Canvas_Static : Singleton<Canvas_Static>
+public sealed class Canvas_Static : Singleton<Canvas_Static>, IUpdatable
 {
     public const string LEVEL_PREFIX = "LEVEL ";
 
@@ -73,6 +73,13 @@ public sealed class Canvas_Static : Singleton<Canvas_Static>
     }
 
     public void SettingButton() => UI_Game.Instance.OpenUI(UIID.Setting);
+
+    /// <summary>The menu key (a gamepad's start) presses the settings button, when nothing covers it.</summary>
+    public void Update()
+    {
+        if (settingButton != null && World.Input.GetKeyDown(Key.Menu) && settingButton.IsActiveAndEnabled)
+            World.UI.Focus.Press(settingButton);
+    }
 
     public void ShowLevel(bool active)
     {
