@@ -30,12 +30,18 @@ public sealed class PrefsStore
     {
         _log = log;
         FilePath = Path.Combine(dataDirectory, FileName);
-        _tmpPath = FilePath + ".tmp";
+        // The process's own temporary name: even two games on one folder (the app's lock keeps them
+        // apart) could never rename each other's half-written save over the good one.
+        _tmpPath = TempPathFor(FilePath);
         _file = new SaveFileWriter(FilePath, _tmpPath);
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>The temporary file this process writes a save to before it renames it over the save.</summary>
+    public static string TempPathFor(string savePath) => $"{savePath}.{Environment.ProcessId}.tmp";
+
     public bool IsDirty => _dirty;
     /// <summary>How many times the file was written (benchmarks and tests read it).</summary>
     public int WriteCount { get; private set; }
@@ -201,7 +207,15 @@ public sealed class PrefsStore
     private void Load()
     {
         // A temporary file left by a crash mid-write is incomplete by definition; the real file is intact.
-        try { if (File.Exists(FilePath + ".tmp")) File.Delete(FilePath + ".tmp"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        // The data folder is this game's alone while it runs, so any such file is a leftover.
+        DeleteLeftover(FilePath + ".tmp");
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            if (Directory.Exists(dir))
+                foreach (var leftover in Directory.EnumerateFiles(dir, FileName + ".*.tmp")) DeleteLeftover(leftover);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
 
         if (!File.Exists(FilePath)) return;
         string text;
@@ -231,6 +245,11 @@ public sealed class PrefsStore
             _log.Error($"Save file {FilePath} is unusable ({problem}) and could not be moved aside ({ex.Message}); progress will not be saved this run.");
             _writable = false;
         }
+    }
+
+    private static void DeleteLeftover(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     private string? Parse(string text)

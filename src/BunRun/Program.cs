@@ -31,6 +31,14 @@ public static class Program
             Console.Error.WriteLine($"BunRun: cannot create the data folder {options.DataDirectory}: {ex.Message}");
             return ExitFailure;
         }
+        // Before the log or the save is opened: a second copy on this folder must touch nothing.
+        using var folderLock = DataFolderLock.TryTake(options.DataDirectory, out var refusal, out var lockNote);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(refusal);
+            return ExitFailure;
+        }
+        if (lockNote != null) Console.Error.WriteLine(lockNote);
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 

@@ -223,7 +223,7 @@ public class BadFileTests
         var asRoot = Environment.UserName == "root";
         try
         {
-            if (asRoot) Directory.CreateDirectory(prefs + ".tmp");
+            if (asRoot) Directory.CreateDirectory(PrefsStore.TempPathFor(prefs));
             else File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             using (var run = new GameRun(seed: 6, dataDirectory: dir))
             {
