@@ -18,6 +18,13 @@ namespace BunRun.Engine;
 public sealed class PrefsStore
 {
     public const string FileName = "prefs.json";
+    /// <summary>
+    /// The largest save read: the game's own are a few hundred bytes, a shop full of furniture a few
+    /// kilobytes. A bigger file is no save of this game and is set aside unread.
+    /// </summary>
+    public const int MaxFileBytes = 1024 * 1024;
+    /// <summary>The longest key or text the store keeps; a longer one is refused when set, so every save reads back.</summary>
+    public const int MaxTextLength = 4096;
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -58,6 +65,7 @@ public sealed class PrefsStore
 
     public void SetInt(string key, int value)
     {
+        if (!Keepable(ref key)) return;
         if (_ints.TryGetValue(key, out var old) && old == value && !_floats.ContainsKey(key) && !_strings.ContainsKey(key)) return;
         _floats.Remove(key); _strings.Remove(key);
         _ints[key] = value;
@@ -72,6 +80,7 @@ public sealed class PrefsStore
             _log.Error($"Refused to store {value} under \"{key}\"; the old value is kept.");
             return;
         }
+        if (!Keepable(ref key)) return;
         if (_floats.TryGetValue(key, out var old) && old.Equals(value) && !_ints.ContainsKey(key) && !_strings.ContainsKey(key)) return;
         _ints.Remove(key); _strings.Remove(key);
         _floats[key] = value;
@@ -83,10 +92,24 @@ public sealed class PrefsStore
         // A lone surrogate cannot be written as UTF-8; keeping it would make every later save fail.
         value = WellFormed(value);
         key = WellFormed(key);
+        if (value.Length > MaxTextLength || key.Length > MaxTextLength)
+        {
+            // The next start would set such a save aside as not the game's own.
+            _log.Error($"Refused to store a text of {value.Length} characters under a key of {key.Length}; at most {MaxTextLength} are kept.");
+            return;
+        }
         if (_strings.TryGetValue(key, out var old) && old == value && !_ints.ContainsKey(key) && !_floats.ContainsKey(key)) return;
         _ints.Remove(key); _floats.Remove(key);
         _strings[key] = value;
         _dirty = true;
+    }
+
+    private bool Keepable(ref string key)
+    {
+        key = WellFormed(key);
+        if (key.Length <= MaxTextLength) return true;
+        _log.Error($"Refused to store a value under a key of {key.Length} characters; at most {MaxTextLength} are kept.");
+        return false;
     }
 
     private static string WellFormed(string text)
@@ -218,10 +241,11 @@ public sealed class PrefsStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
 
         if (!File.Exists(FilePath)) return;
-        string text;
+        byte[]? bytes;
+        string? problem;
         try
         {
-            text = File.ReadAllText(FilePath);
+            bytes = BoundedFile.Read(FilePath, MaxFileBytes, out problem);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -231,7 +255,7 @@ public sealed class PrefsStore
             return;
         }
 
-        var problem = Parse(text);
+        if (bytes != null) problem = JsonText.Problem(bytes, MaxTextLength) ?? Parse(bytes);
         if (problem == null) return;
         _ints.Clear(); _floats.Clear(); _strings.Clear();
         var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
@@ -252,11 +276,11 @@ public sealed class PrefsStore
         try { if (File.Exists(path)) File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private string? Parse(string text)
+    private string? Parse(byte[] bytes)
     {
         try
         {
-            return Read(JsonNode.Parse(text));
+            return Read(JsonNode.Parse(bytes));
         }
         catch (JsonException ex)
         {

@@ -23,6 +23,14 @@ public class BadFileTests
             { "array", "the top level is not an object" },
             { "nested", "\"ints.Level\" is not a plain value" },
             { "text level", "\"ints.Level\" is not a 32-bit integer" },
+            { "level past the integers", "\"ints.Level\" is not a 32-bit integer" },
+            { "lone surrogate in a key", "$.ints: a name that is not valid Unicode text" },
+            { "lone surrogate in a value", "$.strings.PlayerName: a text that is not valid Unicode" },
+            { "repeated key", "$.ints.Cash: the name is given twice" },
+            { "repeated section", "$.ints: the name is given twice" },
+            { "endless text", "$.strings.PlayerName: a text of 100000 characters, over the 4096 allowed" },
+            { "too deep", "not valid JSON" },
+            { "huge", $"it is 2097152 bytes, over the {PrefsStore.MaxFileBytes} this file may have" },
         };
     }
 
@@ -34,8 +42,25 @@ public class BadFileTests
         "array" => Encoding.UTF8.GetBytes("[{\"Level\": 4, \"Cash\": 900}]"),
         "nested" => Encoding.UTF8.GetBytes("{\"ints\": {\"Level\": {\"value\": 4}, \"Cash\": 900}}"),
         "text level" => Encoding.UTF8.GetBytes("{\"ints\": {\"Level\": \"four\", \"Cash\": 900}, \"floats\": {}, \"strings\": {}}"),
+        "level past the integers" => Encoding.UTF8.GetBytes("{\"ints\": {\"Level\": 99999999999, \"Cash\": 900}, \"floats\": {}, \"strings\": {}}"),
+        "lone surrogate in a key" => Encoding.UTF8.GetBytes("{\"ints\": {\"Level\": 4, \"\\ud800\": 900}, \"floats\": {}, \"strings\": {}}"),
+        "lone surrogate in a value" => Encoding.UTF8.GetBytes("{\"ints\": {\"Level\": 4}, \"floats\": {}, \"strings\": {\"PlayerName\": \"A\\udc00\"}}"),
+        "repeated key" => Encoding.UTF8.GetBytes("{\"ints\": {\"Level\": 4, \"Cash\": 900, \"Cash\": 5}, \"floats\": {}, \"strings\": {}}"),
+        "repeated section" => Encoding.UTF8.GetBytes("{\"ints\": {\"Level\": 4}, \"ints\": {\"Cash\": 900}, \"floats\": {}, \"strings\": {}}"),
+        "endless text" => Encoding.UTF8.GetBytes("{\"ints\": {\"Level\": 4}, \"floats\": {}, \"strings\": {\"PlayerName\": \"" + new string('x', 100_000) + "\"}}"),
+        "too deep" => Encoding.UTF8.GetBytes(new string('[', 100_000)),
+        "huge" => Padded(2 * 1024 * 1024),
         _ => throw new ArgumentException(kind),
     };
+
+    /// <summary>The good save padded with spaces to <paramref name="size"/> bytes: valid, but far larger than any save the game writes.</summary>
+    private static byte[] Padded(int size)
+    {
+        var bytes = new byte[size];
+        Array.Fill(bytes, (byte)' ');
+        Encoding.UTF8.GetBytes(GoodSave).CopyTo(bytes, 0);
+        return bytes;
+    }
 
     private static byte[] Garbage()
     {
@@ -138,6 +163,15 @@ public class BadFileTests
         { "negative length", "\"size\": [8, 1.4, 210]", "\"size\": [8, 1.4, -210]", "Level_1.json: $.ground[0].size[2]: length -210 is out of range" },
         { "unknown kind", "{\"kind\": \"BurgerPoint\", \"pos\": [0, 1, 14]}", "{\"kind\": \"BurgerPiont\", \"pos\": [0, 1, 14]}", "Level_1.json: $.components[0].kind: unknown component 'BurgerPiont'" },
         { "off the track", "{\"kind\": \"BurgerPoint\", \"pos\": [0, 1, 14]}", "{\"kind\": \"BurgerPoint\", \"pos\": [12, 1, 14]}", "Level_1.json: $.components[0]: no ground under the point at (12, 1, 14)" },
+        { "lone surrogate", "\"version\": 1,", "\"note\": \"\\ud800\", \"version\": 1,", "Level_1.json: $.note: a text that is not valid Unicode" },
+        { "lone surrogate in a name", "\"version\": 1,", "\"_\\udfff\": 0, \"version\": 1,", "Level_1.json: $: a name that is not valid Unicode text" },
+        { "repeated key", "\"version\": 1,", "\"version\": 1, \"version\": 2,", "Level_1.json: $.version: the name is given twice" },
+        { "wrong kind", "\"version\": 1,", "\"version\": \"1\",", "Level_1.json: $.version: must be a whole number" },
+        { "number out of range", "\"size\": [8, 1.4, 210]", "\"size\": [8, 1.4, 1e400]", "Level_1.json: $.ground[0].size: must be [width, thickness, length] numbers" },
+        { "endless text", "\"version\": 1,", "\"note\": \"" + new string('x', 50_000) + "\", \"version\": 1,", "Level_1.json: $.note: a text of 50000 characters, over the 1024 allowed" },
+        { "thousands of ground pieces", "\"ground\": [", "\"ground\": [" + string.Concat(Enumerable.Repeat("{\"pos\": [0, 0, 75], \"size\": [8, 1.4, 210]}, ", 5000)), "Level_1.json: $.ground: 5001 pieces, over the limit of 200" },
+        { "ground too long", "\"ground\": [", "\"ground\": [" + string.Concat(Enumerable.Repeat("{\"pos\": [0, 0, 75], \"size\": [40, 20, 2000]}, ", 6)), "Level_1.json: $.ground[5]: the ground's pieces reach a length of 12000 together, over the limit of 10000" },
+        { "huge", "\"version\": 1,", "\"version\": 1," + new string(' ', 300_000), $"Level_1.json: $: refused by size: it is" },
     };
 
     /// <summary>A broken first level: named in the log, the built-in level is played in its place, and the game goes on to the next.</summary>
@@ -160,7 +194,12 @@ public class BadFileTests
             }
             File.WriteAllText(file, text);
 
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
             using var run = new GameRun(seed: 2, contentDirectory: content);
+            run.Step(400); // start-up and the main scene, which reads every level
+            // Refused by its size, a level of thousands of pieces costs the game no more than the level it replaces.
+            allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+            Assert.True(allocated < 300L << 20, $"the game allocated {allocated >> 20} MB while it loaded");
             var bot = new AutoPlayer(run.World);
             Assert.True(run.PlayUntil(bot, () => run.Results >= 2 && run.Waiting, 30_000), $"only {run.Results} level(s) played");
             Assert.Contains(run.Lines, l => l.StartsWith("Level Error " + expected, StringComparison.Ordinal));
@@ -175,6 +214,70 @@ public class BadFileTests
         finally
         {
             TempDir.Remove(content);
+        }
+    }
+
+    /// <summary>
+    /// A level file gone from the middle of the run: the game names it and plays the built-in level in its
+    /// place, the next level keeps its number, and the validator fails the folder.
+    /// </summary>
+    [Fact]
+    public void AGapInTheLevelNumbersIsLoggedAndFailsValidation()
+    {
+        var content = TempDir.Make("gap");
+        var data = TempDir.Make("gapdata");
+        try
+        {
+            CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+            File.Delete(Path.Combine(content, "Level", "Level_2.json"));
+            File.WriteAllText(Path.Combine(data, PrefsStore.FileName), "{\"ints\": {\"Level\": 1}, \"floats\": {}, \"strings\": {}}");
+            const string missing = "Level_2.json: $: the file is missing, while the numbered levels run on to Level_30.json";
+            using (var run = new GameRun(seed: 2, dataDirectory: data, contentDirectory: content))
+            {
+                var bot = new AutoPlayer(run.World);
+                Assert.True(run.PlayUntil(bot, () => run.Results >= 2 && run.Waiting, 30_000), $"only {run.Results} level(s) played");
+                // Named as the levels are read at start, and again each time the level comes up.
+                Assert.True(run.Lines.IndexOf("Level Error " + missing) is >= 0 and var at && at < run.Lines.FindIndex(l => l.StartsWith("Level won: ", StringComparison.Ordinal)), "the gap was not named at start");
+                Assert.Equal(30, LevelManager.Instance.levels.Count);
+                var results = run.Lines.Where(l => l.StartsWith("Level won: ", StringComparison.Ordinal) || l.StartsWith("Level lost: ", StringComparison.Ordinal)).ToList();
+                Assert.StartsWith("Level won: 0,", results[0]); // the built-in level stood in for level 2
+                Assert.StartsWith("Level won: 3,", results[1]); // and level 3 was played from its own file
+            }
+
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            Assert.Equal(1, BunRun.LevelTool.Program.Run(["validate", Path.Combine(content, "Level")], output, errors));
+            Assert.Contains(missing, errors.ToString());
+        }
+        finally
+        {
+            TempDir.Remove(content);
+            TempDir.Remove(data);
+        }
+    }
+
+    /// <summary>The validator refuses what the game refuses, naming the file, the piece and the limit.</summary>
+    [Theory]
+    [InlineData(5000, 8, 210, "Level_1.json: $.ground: 5001 pieces, over the limit of 200")]
+    [InlineData(6, 40, 2000, "Level_1.json: $.ground[5]: the ground's pieces reach a length of 12000 together, over the limit of 10000")]
+    public void TheValidatorRefusesALevelOverItsLimits(int pieces, int width, int length, string expected)
+    {
+        var dir = TempDir.Make("bigLevel");
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Level", "Level_1.json"));
+            var piece = "{\"pos\": [0, 0, 75], \"size\": [" + width + ", 1.4, " + length + "]}, ";
+            File.WriteAllText(Path.Combine(dir, "Level_1.json"), text.Replace("\"ground\": [", "\"ground\": [" + string.Concat(Enumerable.Repeat(piece, pieces))));
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
+            Assert.Equal(1, BunRun.LevelTool.Program.Run(["validate", dir], output, errors));
+            Assert.True(GC.GetTotalAllocatedBytes(precise: true) - allocated < 300L << 20, "the validator took hundreds of megabytes");
+            Assert.Equal(expected, errors.ToString().Trim());
+        }
+        finally
+        {
+            TempDir.Remove(dir);
         }
     }
 
