@@ -155,6 +155,64 @@ public class BadFileTests
         }
     }
 
+    public static TheoryData<string, int, int> NumbersOutOfRange() => new()
+    {
+        { "Cash", -5, 0 },
+        { "Cash", int.MaxValue - 10, UserData.MAX_CASH },
+        { "Level", -1, 0 },
+        { "Level", int.MaxValue, UserData.MAX_LEVEL },
+        { "Progress", 999, UserData.MaxProgress },
+        { "BurgerRequire", 27, 25 },
+        { "BurgerCount", int.MinValue, 0 },
+        { "BurgerIndex", -2, 0 },
+    };
+
+    /// <summary>
+    /// A number the game never writes (negative, near the integer limit, off the goal's steps) is named, the
+    /// file is copied aside, the nearest value the game can write is played and saved, and counting on from
+    /// there stops at the game's limit instead of wrapping; the save then reads back without a word.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NumbersOutOfRange))]
+    public void ASavedNumberOutOfRangeIsNamedAndTheNearestGoodOneIsKept(string key, int saved, int expected)
+    {
+        var dir = TempDir.Make("range");
+        try
+        {
+            var prefs = Path.Combine(dir, PrefsStore.FileName);
+            var ints = new Dictionary<string, int> { ["Level"] = 4, ["Cash"] = 900, ["Progress"] = 4 };
+            ints[key] = saved;
+            var text = "{\"ints\": {" + string.Join(", ", ints.Select(kv => $"\"{kv.Key}\": {kv.Value}")) + "}, \"floats\": {}, \"strings\": {}}";
+            File.WriteAllText(prefs, text);
+            using (var run = new GameRun(seed: 3, dataDirectory: dir))
+            {
+                run.Step(400);
+                var line = Assert.Single(run.Lines, l => l.StartsWith("UserData Error ", StringComparison.Ordinal));
+                Assert.Contains($"{prefs}: \"{key}\" is {saved}, which the game never writes", line);
+                Assert.Contains($"using {expected} ", line);
+                var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+                Assert.Equal(text, File.ReadAllText(aside));
+                Assert.Equal(expected, run.World.Prefs.GetInt(key));
+                var bot = new AutoPlayer(run.World);
+                Assert.True(run.PlayUntil(bot, () => run.Results >= 1 && run.Waiting, 20_000), "no level was played");
+                Assert.Empty(run.Errors);
+                var data = run.Data!;
+                Assert.InRange(data.Cash, 0, UserData.MAX_CASH);
+                Assert.InRange(data.PlayingLevel, 0, UserData.MAX_LEVEL);
+            }
+            using (var again = new GameRun(seed: 3, dataDirectory: dir))
+            {
+                again.Step(400);
+                Assert.DoesNotContain(again.Lines, l => l.StartsWith("UserData Error ", StringComparison.Ordinal));
+                Assert.InRange(again.World.Prefs.GetInt(key), Math.Min(expected, 0), Math.Max(expected, UserData.MAX_CASH));
+            }
+        }
+        finally
+        {
+            TempDir.Remove(dir);
+        }
+    }
+
     public static TheoryData<string, string, string, string> BrokenLevels() => new()
     {
         { "truncated", "", "", "Level_1.json: $: not valid JSON" },

@@ -61,7 +61,7 @@ public partial class LevelManager
     private void AddSavedBurgers(int amount)
     {
         if (userData == null) return;
-        userData.SetIntData(UserData.Key_BurgerCount, ref userData.burgerCount, userData.burgerCount + amount);
+        userData.AddCount(UserData.Key_BurgerCount, ref userData.burgerCount, amount);
     }
 
     private void EndCompletedLevel() => EndLevel(finishGame.IsAlive() && finishGame!.IsWin);
@@ -90,7 +90,7 @@ public partial class LevelManager
     {
         if (isWin && userData != null)
         {
-            userData.SetIntData(UserData.Key_Level, ref userData.PlayingLevel, userData.PlayingLevel + 1);
+            userData.AddLevel();
             userData.AddProgressItem();
         }
         // The pause a result screen would give: the column's points settle back at the start before the
