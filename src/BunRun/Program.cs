@@ -71,8 +71,7 @@ public static class Program
     {
         var view = ViewLayout.Fit(o.WindowWidth, o.WindowHeight);
         var world = CreateWorld(o, view.Width, view.Height);
-        var stop = 0;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Interlocked.Exchange(ref stop, 1); };
+        using var signals = SignalHandling.Install();
         try
         {
             world.Log.Info($"BunRun {GameBootstrap.GameVersion} headless, {view.Width}x{view.Height}, data in {o.DataDirectory}");
@@ -82,7 +81,7 @@ public static class Program
             var bot = o.Autoplay ? new AutoPlayer(world) : null;
             for (var frame = 0; o.Frames is not int n || frame < n; frame++)
             {
-                if (world.QuitRequested || Volatile.Read(ref stop) != 0) break;
+                if (world.QuitRequested || Stopped(world, signals)) break;
                 bot?.Feed();
                 host.Step();
             }
@@ -92,6 +91,13 @@ public static class Program
             world.Shutdown();
         }
         return ExitOk;
+    }
+
+    private static bool Stopped(World world, SignalHandling signals)
+    {
+        if (!signals.StopRequested) return false;
+        world.Log.Info($"Stopped by {signals.Signal}; saving and closing.");
+        return true;
     }
 
     /// <summary>
@@ -121,6 +127,7 @@ public static class Program
             return ExitFailure;
         }
 
+        using var signals = SignalHandling.Install();
         var view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var world = CreateWorld(o, view.Width, view.Height);
         var log = world.Log;
@@ -150,7 +157,7 @@ public static class Program
             var hadFocus = false;
             for (var frame = 0; ; frame++)
             {
-                if (Raylib.WindowShouldClose() || world.QuitRequested) break;
+                if (Raylib.WindowShouldClose() || world.QuitRequested || Stopped(world, signals)) break;
                 // Minimised, or focus lost after it was had, the game is in the background: no frame runs.
                 // A window that never got focus (a display without a window manager) counts as in front.
                 var focused = Raylib.IsWindowFocused();
