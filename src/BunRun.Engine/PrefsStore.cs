@@ -37,14 +37,35 @@ public sealed class PrefsStore
     {
         _log = log;
         FilePath = Path.Combine(dataDirectory, FileName);
+        Load();
+        // A save that is a symbolic link (kept on another disk, in a synced folder) stays one: the new
+        // save is renamed over the file the link points to, from a temporary file beside that file.
+        WritePath = LinkTargetOf(FilePath);
+        if (WritePath != FilePath) DeleteLeftovers(WritePath);
         // The process's own temporary name: even two games on one folder (the app's lock keeps them
         // apart) could never rename each other's half-written save over the good one.
-        _tmpPath = TempPathFor(FilePath);
-        _file = new SaveFileWriter(FilePath, _tmpPath);
-        Load();
+        _tmpPath = TempPathFor(WritePath);
+        _file = new SaveFileWriter(WritePath, _tmpPath);
     }
 
     public string FilePath { get; }
+
+    /// <summary>The file a save replaces: <see cref="FilePath"/>, or the file it links to when it is a symbolic link.</summary>
+    public string WritePath { get; }
+
+    private static string LinkTargetOf(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null) return path;
+            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return path;
+        }
+    }
 
     /// <summary>The temporary file this process writes a save to before it renames it over the save.</summary>
     public static string TempPathFor(string savePath) => $"{savePath}.{Environment.ProcessId}.tmp";
@@ -232,13 +253,7 @@ public sealed class PrefsStore
         // A temporary file left by a crash mid-write is incomplete by definition; the real file is intact.
         // The data folder is this game's alone while it runs, so any such file is a leftover.
         DeleteLeftover(FilePath + ".tmp");
-        try
-        {
-            var dir = Path.GetDirectoryName(FilePath)!;
-            if (Directory.Exists(dir))
-                foreach (var leftover in Directory.EnumerateFiles(dir, FileName + ".*.tmp")) DeleteLeftover(leftover);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        DeleteLeftovers(FilePath);
 
         if (!File.Exists(FilePath)) return;
         byte[]? bytes;
@@ -269,6 +284,18 @@ public sealed class PrefsStore
             _log.Error($"Save file {FilePath} is unusable ({problem}) and could not be moved aside ({ex.Message}); progress will not be saved this run.");
             _writable = false;
         }
+    }
+
+    /// <summary>Deletes the temporary files ("&lt;name&gt;.&lt;pid&gt;.tmp") a killed game left beside <paramref name="savePath"/>.</summary>
+    private static void DeleteLeftovers(string savePath)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(savePath)!;
+            if (Directory.Exists(dir))
+                foreach (var leftover in Directory.EnumerateFiles(dir, Path.GetFileName(savePath) + ".*.tmp")) DeleteLeftover(leftover);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     private static void DeleteLeftover(string path)

@@ -339,6 +339,44 @@ public class BadFileTests
         }
     }
 
+    /// <summary>A save that is a symbolic link (absolute or relative) stays a link, and the new saves reach the file it points to.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASaveThatIsALinkStaysALinkAndTheSaveReachesItsTarget(bool relative)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var dir = TempDir.Make("link");
+        try
+        {
+            var elsewhere = Directory.CreateDirectory(Path.Combine(dir, "elsewhere")).FullName;
+            var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+            var target = Path.Combine(elsewhere, "progress.json");
+            File.WriteAllText(target, GoodSave);
+            var prefs = Path.Combine(data, PrefsStore.FileName);
+            var linkText = relative ? Path.Combine("..", "elsewhere", "progress.json") : target;
+            File.CreateSymbolicLink(prefs, linkText);
+            int level;
+            using (var run = new GameRun(seed: 6, dataDirectory: data))
+            {
+                var bot = new AutoPlayer(run.World);
+                Assert.True(run.PlayUntil(bot, () => run.Wins >= 1 && run.Waiting, 30_000), "no level was won");
+                Assert.Empty(run.Errors);
+                level = run.Data!.PlayingLevel;
+            }
+            Assert.Equal(linkText, new FileInfo(prefs).LinkTarget);
+            var (state, problem) = SaveRules.Read(target);
+            Assert.Null(problem);
+            Assert.Equal(level, state.Level);
+            Assert.True(state.Level > 4, $"level {state.Level}");
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            TempDir.Remove(dir);
+        }
+    }
+
     /// <summary>A save whose every read fails (an I/O error) is not replaced: the game plays from defaults and never writes over it.</summary>
     [Fact]
     public void AnUnreadableSaveIsNamedLeftAloneAndTheGamePlaysOn()
