@@ -229,6 +229,7 @@ public class BadFileTests
         { "endless text", "\"version\": 1,", "\"note\": \"" + new string('x', 50_000) + "\", \"version\": 1,", "Level_1.json: $.note: a text of 50000 characters, over the 1024 allowed" },
         { "thousands of ground pieces", "\"ground\": [", "\"ground\": [" + string.Concat(Enumerable.Repeat("{\"pos\": [0, 0, 75], \"size\": [8, 1.4, 210]}, ", 5000)), "Level_1.json: $.ground: 5001 pieces, over the limit of 200" },
         { "ground too long", "\"ground\": [", "\"ground\": [" + string.Concat(Enumerable.Repeat("{\"pos\": [0, 0, 75], \"size\": [40, 20, 2000]}, ", 6)), "Level_1.json: $.ground[5]: the ground's pieces reach a length of 12000 together, over the limit of 10000" },
+        { "endless run", "\"lastPoint\": [", "\"lastPoint\": [0, 0, 3e38], \"_was\": [", "Level_1.json: $.lastPoint: a run to z = 300000000000000000000000000000000000000 is over the limit of 10000" },
         { "huge", "\"version\": 1,", "\"version\": 1," + new string(' ', 300_000), $"Level_1.json: $: refused by size: it is" },
     };
 

@@ -152,6 +152,8 @@ public sealed class LevelFile
 
         if (!root.TryGetProperty("lastPoint", out var last)) Error("$.lastPoint: missing");
         else if (!TryVec3(last, out lastPoint)) Error("$.lastPoint: must be [x, y, z] numbers");
+        // The ground is checked along the whole run, sample by sample: an endless run would never finish.
+        else if (lastPoint.Z > MAX_GROUND_LENGTH) Error($"$.lastPoint: a run to z = {F(lastPoint.Z)} is over the limit of {F(MAX_GROUND_LENGTH)}");
 
         burgerPoints = ReadPaths(root, "burgerPoints");
         itemPoints = ReadPaths(root, "itemPoints");

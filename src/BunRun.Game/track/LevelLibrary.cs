@@ -99,7 +99,19 @@ public static class LevelLibrary
         }
         var text = LevelFile.ReadText(fileName, out var problem);
         LevelFile file;
-        if (text != null) file = Check(LevelFile.Parse(fileName, text));
+        if (text != null)
+        {
+            try
+            {
+                file = Check(LevelFile.Parse(fileName, text));
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or OverflowException or KeyNotFoundException)
+            {
+                // A checker that trips over a value it did not foresee costs this level only, never the others.
+                file = new LevelFile(fileName);
+                file.Error("$: could not be read (" + ex.Message + ")");
+            }
+        }
         else
         {
             file = new LevelFile(fileName);
