@@ -88,7 +88,7 @@ public sealed class AdNetworkSettings
                     ?? throw new FormatException("the file does not hold a JSON object");
                 s.Read(root, path, log);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException or ArgumentException)
             {
                 log.Info($"Advert settings: {path} is unreadable ({ex.Message}); using the defaults");
                 s = new AdNetworkSettings();
