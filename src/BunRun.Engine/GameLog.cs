@@ -117,11 +117,16 @@ public sealed class GameLog : IDisposable
         }
     }
 
+    private byte[] _bytes = new byte[1024];
+
     private void WriteBytes(string text)
     {
-        var bytes = Encoding.UTF8.GetBytes(text + "\n");
-        _file!.Write(bytes, 0, bytes.Length);
-        _length += bytes.Length;
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_bytes.Length < max) _bytes = new byte[Math.Max(max, _bytes.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(text, 0, text.Length, _bytes, 0);
+        _bytes[n++] = (byte)'\n';
+        _file!.Write(_bytes, 0, n);
+        _length += n;
     }
 
     private void Open()

@@ -149,9 +149,13 @@ public sealed class EventJournal : IDisposable
                 try
                 {
                     if (_file == null) OpenFile();
-                    var bytes = Encoding.UTF8.GetBytes((string)item + "\n");
-                    _file!.Write(bytes, 0, bytes.Length);
-                    _length += bytes.Length;
+                    var line = (string)item;
+                    var max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+                    if (_bytes.Length < max) _bytes = new byte[Math.Max(max, _bytes.Length * 2)];
+                    var n = Encoding.UTF8.GetBytes(line, 0, line.Length, _bytes, 0);
+                    _bytes[n++] = (byte)'\n';
+                    _file!.Write(_bytes, 0, n);
+                    _length += n;
                     if (outage)
                     {
                         _log?.Invoke($"Events: writing {FilePath} again; {dropped - 1} event(s) were dropped while it failed");
@@ -181,6 +185,7 @@ public sealed class EventJournal : IDisposable
 
     private FileStream? _file;
     private long _length;
+    private byte[] _bytes = new byte[1024];
     private long _cutTo = -1;
     private readonly long _maxBytes;
 
