@@ -21,12 +21,19 @@ public static class BoundedFile
     {
         problem = null;
         using var fs = Open(path);
-        if (fs.CanSeek && fs.Length > maxBytes)
+        if (!fs.CanSeek)
+        {
+            // A pipe or a socket: whatever comes through it is no file the game wrote.
+            problem = "it is not a plain file but a pipe or a socket";
+            return null;
+        }
+        if (fs.Length > maxBytes)
         {
             problem = $"it is {fs.Length} bytes, over the {maxBytes} this file may have";
             return null;
         }
-        var buffer = new byte[Math.Min(maxBytes + 1, fs.CanSeek ? (int)fs.Length + 1 : 64 * 1024)];
+        // A device that reports no length (/dev/zero) is read in growing steps up to the bound.
+        var buffer = new byte[Math.Min(maxBytes + 1, (int)fs.Length + 1)];
         var length = 0;
         while (true)
         {

@@ -56,11 +56,11 @@ public class SettingsFileTests
     /// <summary>Files that are not files: an endless device and a named pipe nobody writes to. Neither may hang the game.</summary>
     [Theory]
     [InlineData("save", "zero", "goes on past the 1048576 bytes this file may have")]
-    [InlineData("save", "fifo", "not valid JSON")]
+    [InlineData("save", "fifo", "it is not a plain file but a pipe or a socket")]
     [InlineData("ads", "zero", "goes on past the 65536 bytes this file may have")]
-    [InlineData("ads", "fifo", "not valid JSON")]
+    [InlineData("ads", "fifo", "it is not a plain file but a pipe or a socket")]
     [InlineData("remote", "zero", "goes on past the 65536 bytes this file may have")]
-    [InlineData("remote", "fifo", "not valid JSON")]
+    [InlineData("remote", "fifo", "it is not a plain file but a pipe or a socket")]
     public void AnEndlessFileOrAPipeIsNamedAndNeverHangsTheGame(string which, string kind, string problem)
     {
         if (!OperatingSystem.IsLinux()) return;
