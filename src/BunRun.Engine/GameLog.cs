@@ -1,32 +1,59 @@
+using System.Text;
+
 namespace BunRun.Engine;
 
 /// <summary>
 /// The developer log: plain lines and errors, appended to <c>game.log</c> in the data directory and,
 /// when verbose, echoed to standard output. Logging never throws into the game.
+///
+/// The file rolls over at <see cref="MaxBytes"/>: <c>game.log</c> becomes <c>game.log.1</c> (the older
+/// copy, replaced each time) and a fresh <c>game.log</c> begins, so a long run keeps at most twice that.
+/// A failing disk (full, gone) drops lines instead of stopping the game: the outage is reported once on
+/// standard error and to the listeners, writing is tried again with every few lines, and when it works
+/// again the log says how many lines were lost.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
-    private readonly StreamWriter? _writer;
+    /// <summary>Size at which the log rolls over to <c>game.log.1</c>.</summary>
+    public const long MaxBytes = 4L * 1024 * 1024;
+    /// <summary>While the disk fails, every this many lines one is tried again.</summary>
+    private const int RetryEvery = 16;
+
     private readonly bool _verbose;
     private readonly object _gate = new();
+    private FileStream? _file;
+    private long _length;
+    private bool _failing;
+    private bool _disposed;
+    /// <summary>The file's length before the write that failed: a line the disk took only part of is cut off again.</summary>
+    private long _cutTo = -1;
+    private int _dropped;
 
-    internal GameLog(string dataDirectory, bool verbose)
+    internal GameLog(string dataDirectory, bool verbose, long maxBytes = MaxBytes)
     {
         _verbose = verbose;
+        _maxBytes = maxBytes;
         FilePath = Path.Combine(dataDirectory, "game.log");
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            _writer = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            Open();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Cannot open log {FilePath}: {ex.Message}");
+            _failing = true;
         }
     }
 
+    private readonly long _maxBytes;
+
     public string FilePath { get; }
+    /// <summary>The older copy kept when the log rolls over.</summary>
+    public string OlderPath => FilePath + ".1";
     public int ErrorCount { get; private set; }
+    /// <summary>True while lines cannot be written (the disk is full or gone).</summary>
+    public bool IsFailing { get { lock (_gate) return _failing; } }
 
     /// <summary>Raised for every line (tests and the cheat panel listen).</summary>
     public event Action<string, bool>? LineWritten;
@@ -41,17 +68,113 @@ public sealed class GameLog : IDisposable
 
     private void Write(string line, bool error)
     {
+        string? outage = null;
         lock (_gate)
         {
             var text = error ? "ERROR " + line : line;
-            try { _writer?.WriteLine(text); } catch (IOException) { }
-            if (_verbose || error && _writer == null) Console.WriteLine(text);
+            if (!_disposed) outage = Append(text);
+            if (_verbose || error && _file == null) Console.WriteLine(text);
         }
         LineWritten?.Invoke(line, error);
+        if (outage != null)
+        {
+            Console.Error.WriteLine("BunRun: " + outage);
+            LineWritten?.Invoke(outage, true);
+        }
+    }
+
+    /// <summary>Writes one line; returns the outage report when this write is the one that found the disk failing.</summary>
+    private string? Append(string text)
+    {
+        if (_failing)
+        {
+            if (++_dropped % RetryEvery != 0) return null;
+            try
+            {
+                if (_file == null) Open();
+                WriteBytes($"Log: writing {FilePath} again; {_dropped - 1} line(s) were lost while it failed");
+                _failing = false;
+                _dropped = 0;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Fail();
+                return null;
+            }
+        }
+        try
+        {
+            WriteBytes(text);
+            if (_length >= _maxBytes) Roll();
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _cutTo = _length;
+            Fail();
+            _dropped = 1;
+            return $"cannot write the log {FilePath} ({ex.Message}); lines are dropped until it can be written again";
+        }
+    }
+
+    private byte[] _bytes = new byte[1024];
+
+    private void WriteBytes(string text)
+    {
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_bytes.Length < max) _bytes = new byte[Math.Max(max, _bytes.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(text, 0, text.Length, _bytes, 0);
+        _bytes[n++] = (byte)'\n';
+        _file!.Write(_bytes, 0, n);
+        _length += n;
+    }
+
+    private void Open()
+    {
+        // No buffer of its own: every line is in the file once written, and a failed write leaves nothing
+        // behind that a later flush (at exit, say) would try again and throw on.
+        var file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 0);
+        try
+        {
+            if (_cutTo >= 0 && file.Length > _cutTo) file.SetLength(_cutTo);
+            _length = file.Seek(0, SeekOrigin.End);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+        _cutTo = -1;
+        _file = file;
+    }
+
+    private void Roll()
+    {
+        Close();
+        File.Move(FilePath, OlderPath, overwrite: true);
+        Open();
+    }
+
+    private void Fail()
+    {
+        Close();
+        _failing = true;
+    }
+
+    private void Close()
+    {
+        var file = _file;
+        _file = null;
+        try { file?.Dispose(); }
+        catch (IOException) { }
     }
 
     public void Dispose()
     {
-        lock (_gate) { _writer?.Dispose(); }
+        lock (_gate)
+        {
+            _disposed = true;
+            Close();
+        }
     }
 }

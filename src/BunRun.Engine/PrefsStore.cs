@@ -18,6 +18,13 @@ namespace BunRun.Engine;
 public sealed class PrefsStore
 {
     public const string FileName = "prefs.json";
+    /// <summary>
+    /// The largest save read: the game's own are a few hundred bytes, a shop full of furniture a few
+    /// kilobytes. A bigger file is no save of this game and is set aside unread.
+    /// </summary>
+    public const int MaxFileBytes = 1024 * 1024;
+    /// <summary>The longest key or text the store keeps; a longer one is refused when set, so every save reads back.</summary>
+    public const int MaxTextLength = 4096;
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -30,12 +37,39 @@ public sealed class PrefsStore
     {
         _log = log;
         FilePath = Path.Combine(dataDirectory, FileName);
-        _tmpPath = FilePath + ".tmp";
-        _file = new SaveFileWriter(FilePath, _tmpPath);
         Load();
+        // A save that is a symbolic link (kept on another disk, in a synced folder) stays one: the new
+        // save is renamed over the file the link points to, from a temporary file beside that file.
+        WritePath = LinkTargetOf(FilePath);
+        if (WritePath != FilePath) DeleteLeftovers(WritePath);
+        // The process's own temporary name: even two games on one folder (the app's lock keeps them
+        // apart) could never rename each other's half-written save over the good one.
+        _tmpPath = TempPathFor(WritePath);
+        _file = new SaveFileWriter(WritePath, _tmpPath);
     }
 
     public string FilePath { get; }
+
+    /// <summary>The file a save replaces: <see cref="FilePath"/>, or the file it links to when it is a symbolic link.</summary>
+    public string WritePath { get; }
+
+    private static string LinkTargetOf(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null) return path;
+            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return path;
+        }
+    }
+
+    /// <summary>The temporary file this process writes a save to before it renames it over the save.</summary>
+    public static string TempPathFor(string savePath) => $"{savePath}.{Environment.ProcessId}.tmp";
+
     public bool IsDirty => _dirty;
     /// <summary>How many times the file was written (benchmarks and tests read it).</summary>
     public int WriteCount { get; private set; }
@@ -52,6 +86,7 @@ public sealed class PrefsStore
 
     public void SetInt(string key, int value)
     {
+        if (!Keepable(ref key)) return;
         if (_ints.TryGetValue(key, out var old) && old == value && !_floats.ContainsKey(key) && !_strings.ContainsKey(key)) return;
         _floats.Remove(key); _strings.Remove(key);
         _ints[key] = value;
@@ -66,6 +101,7 @@ public sealed class PrefsStore
             _log.Error($"Refused to store {value} under \"{key}\"; the old value is kept.");
             return;
         }
+        if (!Keepable(ref key)) return;
         if (_floats.TryGetValue(key, out var old) && old.Equals(value) && !_ints.ContainsKey(key) && !_strings.ContainsKey(key)) return;
         _ints.Remove(key); _strings.Remove(key);
         _floats[key] = value;
@@ -77,10 +113,24 @@ public sealed class PrefsStore
         // A lone surrogate cannot be written as UTF-8; keeping it would make every later save fail.
         value = WellFormed(value);
         key = WellFormed(key);
+        if (value.Length > MaxTextLength || key.Length > MaxTextLength)
+        {
+            // The next start would set such a save aside as not the game's own.
+            _log.Error($"Refused to store a text of {value.Length} characters under a key of {key.Length}; at most {MaxTextLength} are kept.");
+            return;
+        }
         if (_strings.TryGetValue(key, out var old) && old == value && !_ints.ContainsKey(key) && !_floats.ContainsKey(key)) return;
         _ints.Remove(key); _floats.Remove(key);
         _strings[key] = value;
         _dirty = true;
+    }
+
+    private bool Keepable(ref string key)
+    {
+        key = WellFormed(key);
+        if (key.Length <= MaxTextLength) return true;
+        _log.Error($"Refused to store a value under a key of {key.Length} characters; at most {MaxTextLength} are kept.");
+        return false;
     }
 
     private static string WellFormed(string text)
@@ -201,13 +251,16 @@ public sealed class PrefsStore
     private void Load()
     {
         // A temporary file left by a crash mid-write is incomplete by definition; the real file is intact.
-        try { if (File.Exists(FilePath + ".tmp")) File.Delete(FilePath + ".tmp"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        // The data folder is this game's alone while it runs, so any such file is a leftover.
+        DeleteLeftover(FilePath + ".tmp");
+        DeleteLeftovers(FilePath);
 
         if (!File.Exists(FilePath)) return;
-        string text;
+        byte[]? bytes;
+        string? problem;
         try
         {
-            text = File.ReadAllText(FilePath);
+            bytes = BoundedFile.Read(FilePath, MaxFileBytes, out problem);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -217,7 +270,7 @@ public sealed class PrefsStore
             return;
         }
 
-        var problem = Parse(text);
+        if (bytes != null) problem = JsonText.Problem(bytes, MaxTextLength) ?? Parse(bytes);
         if (problem == null) return;
         _ints.Clear(); _floats.Clear(); _strings.Clear();
         var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
@@ -233,11 +286,28 @@ public sealed class PrefsStore
         }
     }
 
-    private string? Parse(string text)
+    /// <summary>Deletes the temporary files ("&lt;name&gt;.&lt;pid&gt;.tmp") a killed game left beside <paramref name="savePath"/>.</summary>
+    private static void DeleteLeftovers(string savePath)
     {
         try
         {
-            return Read(JsonNode.Parse(text));
+            var dir = Path.GetDirectoryName(savePath)!;
+            if (Directory.Exists(dir))
+                foreach (var leftover in Directory.EnumerateFiles(dir, Path.GetFileName(savePath) + ".*.tmp")) DeleteLeftover(leftover);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void DeleteLeftover(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private string? Parse(byte[] bytes)
+    {
+        try
+        {
+            return Read(JsonNode.Parse(bytes));
         }
         catch (JsonException ex)
         {

@@ -37,6 +37,14 @@ public static class Program
             Console.Error.WriteLine($"BunRun: cannot create the data folder {options.DataDirectory}: {ex.Message}");
             return ExitFailure;
         }
+        // Before the log or the save is opened: a second copy on this folder must touch nothing.
+        using var folderLock = DataFolderLock.TryTake(options.DataDirectory, out var refusal, out var lockNote);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(refusal);
+            return ExitFailure;
+        }
+        if (lockNote != null) Console.Error.WriteLine(lockNote);
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 
@@ -70,8 +78,7 @@ public static class Program
     {
         var view = ViewLayout.Fit(o.WindowWidth, o.WindowHeight);
         var world = CreateWorld(o, view.Width, view.Height, $"BunRun {GameBootstrap.GameVersion} headless, {view.Width}x{view.Height}, data in {o.DataDirectory}");
-        var stop = 0;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Interlocked.Exchange(ref stop, 1); };
+        using var signals = SignalHandling.Install();
         try
         {
             _ = SoundBank.WarmUp();
@@ -80,7 +87,7 @@ public static class Program
             var bot = o.Autoplay ? new AutoPlayer(world, o.Game.AutoplaySkill) : null;
             for (var frame = 0; o.Frames is not int n || frame < n; frame++)
             {
-                if (world.QuitRequested || Volatile.Read(ref stop) != 0) break;
+                if (world.QuitRequested || Stopped(world, signals)) break;
                 bot?.Feed();
                 host.Step();
             }
@@ -90,6 +97,13 @@ public static class Program
             world.Shutdown();
         }
         return ExitOk;
+    }
+
+    private static bool Stopped(World world, SignalHandling signals)
+    {
+        if (!signals.StopRequested) return false;
+        world.Log.Info($"Stopped by {signals.Signal}; saving and closing.");
+        return true;
     }
 
     /// <summary>
@@ -124,6 +138,7 @@ public static class Program
         }
         desktop.Place();
 
+        using var signals = SignalHandling.Install();
         var view = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var world = CreateWorld(o, view.Width, view.Height, $"BunRun {GameBootstrap.GameVersion} window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, data in {o.DataDirectory}");
         var log = world.Log;
@@ -156,7 +171,7 @@ public static class Program
             var hadFocus = false;
             for (var frame = 0; ; frame++)
             {
-                if (Raylib.WindowShouldClose() || world.QuitRequested) break;
+                if (Raylib.WindowShouldClose() || world.QuitRequested || Stopped(world, signals)) break;
                 // Minimised, or focus lost after it was had, the game is in the background: no frame runs.
                 // A window that never got focus (a display without a window manager) counts as in front.
                 var focused = Raylib.IsWindowFocused();

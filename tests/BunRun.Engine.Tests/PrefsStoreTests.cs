@@ -113,7 +113,7 @@ public class PrefsStoreTests
     [InlineData("{\"floats\":{\"f\":1e300}}", "\"floats.f\" is not a number")] // past what a float holds
     [InlineData("{\"strings\":{\"s\":{\"deep\":1}}}", "\"strings.s\" is not a plain value")]
     [InlineData("{\"ints\":{\"a\":1},\"extra\":{\"x\":1}}", "unknown section \"extra\"")]
-    [InlineData("{\"ints\":{\"a\":1,\"a\":2}}", "a duplicate name")]
+    [InlineData("{\"ints\":{\"a\":1,\"a\":2}}", "$.ints.a: the name is given twice")]
     public void AnUnusableFileIsMovedAsideLoggedAndTheStoreStartsEmpty(string content, string reason)
     {
         using var dir = new TempDir();

@@ -42,7 +42,7 @@ public class RemoteConfigTests
         { """{ "key_remote_aoa_active": true, "key_remote_aoa_show_first_time_active": true, "key_remote_aoa_pause_time": "2", "key_remote_aoa_load_time": -1 }""",
             false, "\"key_remote_aoa_load_time\" must be a number of seconds, 0 or more, not -1; keeping its default 15", true },
         { """{ "key_remote_aoa_active": true }""", false, "\"key_remote_aoa_pause_time\" is missing; keeping its default 15", true },
-        { """{ "key_remote_aoa_active": tru""", false, "is not valid JSON", false },
+        { """{ "key_remote_aoa_active": tru""", false, "is unusable ($: not valid JSON", false },
         { """[ true, 15 ]""", false, "must hold one JSON object", false },
         { null, false, "cannot read", false },
         { ServicesRig.DefaultServer, true, "Fetch failed for unknown reason", false },

@@ -52,14 +52,14 @@ public class UserDataTests
         var s = t.World.Prefs;
         s.SetInt("Level", 11); s.SetInt("Cash", 12); s.SetInt("MusicIsOn", 0); s.SetInt("SoundIsOn", 0);
         s.SetInt("RemoveAds", 1); s.SetInt("Tutorial", 1); s.SetInt("Progress", 13); s.SetInt("BurgerCount", 14);
-        s.SetInt("BurgerRequire", 15); s.SetInt("BurgerIndex", 16); s.SetInt("SkinProgress", 17); s.SetInt("SkinCount", 18);
+        s.SetInt("BurgerRequire", 35); s.SetInt("BurgerIndex", 16); s.SetInt("SkinProgress", 17); s.SetInt("SkinCount", 18);
         s.SetString("PlayerName", "Ann"); s.SetFloat("CurvedWorldY", 1.5f); s.SetFloat("CurvedWorldZ", -2.5f);
         s.SetInt("WinBoard", 19); s.SetInt("WinRank", 20);
 
         var d = new UserData();
         d.OnInitData();
 
-        Assert.Equal((11, 12, 13, 14, 15, 16), (d.PlayingLevel, d.Cash, d.progressItem, d.burgerCount, d.burgerRequire, d.burgerIndex));
+        Assert.Equal((11, 12, 13, 14, 35, 16), (d.PlayingLevel, d.Cash, d.progressItem, d.burgerCount, d.burgerRequire, d.burgerIndex));
         Assert.Equal((17, 18, 19, 20), (d.skinProgress, d.shop_SkinCount, d.winBoard, d.winRank));
         Assert.Equal((false, false, true, true), (d.musicIsOn, d.fxIsOn, d.removeAds, d.tutorialed));
         Assert.Equal("Ann", d.playerName);

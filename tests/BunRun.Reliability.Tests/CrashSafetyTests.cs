@@ -54,7 +54,9 @@ public class CrashSafetyTests(ITestOutputHelper output)
         var random = new Random(seed);
         var dir = TempDir.Make("crash");
         var prefs = Path.Combine(dir, PrefsStore.FileName);
-        var tmp = prefs + ".tmp";
+        // Each game writes its save to a temporary file of its own process ("prefs.json.<pid>.tmp").
+        const string tmp = PrefsStore.FileName + ".*.tmp";
+        bool TempLeft() => Directory.GetFiles(dir, tmp).Length > 0;
         var before = SaveState.Empty;
         var logFrom = 0;
         try
@@ -69,7 +71,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
 
                 var struck = 0;
                 using var p = new Process { StartInfo = App.StartInfo(["--headless", "--autoplay", "--data-dir", dir, "--seed", runSeed.ToString(CultureInfo.InvariantCulture)], redirect: false) };
-                using var watcher = aimAtWrite ? new FileSystemWatcher(dir, Path.GetFileName(tmp)) : null;
+                using var watcher = aimAtWrite ? new FileSystemWatcher(dir, tmp) : null;
                 if (watcher != null)
                 {
                     watcher.Created += (_, _) => { Volatile.Write(ref struck, 1); KillNow(p); };
@@ -86,7 +88,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
                 if (Volatile.Read(ref struck) != 0) lane.DuringWrite++;
                 lane.Kills++;
 
-                var tempLeft = File.Exists(tmp);
+                var tempLeft = TempLeft();
                 var (after, problem) = SaveRules.Read(prefs);
                 var log = App.ReadLog(dir);
                 var facts = LogFacts.Of(log[Math.Min(logFrom, log.Length)..]);
@@ -100,9 +102,9 @@ public class CrashSafetyTests(ITestOutputHelper output)
                     lane.TempLeft++;
                     var (code, _, err) = App.Run("--headless", "--frames", "5", "--data-dir", dir);
                     var (again, againProblem) = SaveRules.Read(prefs);
-                    if (code != 0 || File.Exists(tmp) || againProblem != null || !again.SameAs(after))
+                    if (code != 0 || TempLeft() || againProblem != null || !again.SameAs(after))
                     {
-                        lane.Failures.Add($"{what}: after a kill mid-save the next start gave exit {code}, temp left {File.Exists(tmp)}, {againProblem ?? again.ToString()} {err}");
+                        lane.Failures.Add($"{what}: after a kill mid-save the next start gave exit {code}, temp left {TempLeft()}, {againProblem ?? again.ToString()} {err}");
                         break;
                     }
                     log = App.ReadLog(dir);

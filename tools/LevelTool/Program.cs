@@ -77,6 +77,18 @@ public static class Program
         if (files == null) return ExitUsage;
         using var bench = new LevelWorkbench();
         var bad = 0;
+        // The game plays the levels by number: one missing in a folder's run shifts nothing, it is simply gone.
+        foreach (var a in args)
+        {
+            if (!Directory.Exists(a)) continue;
+            var last = LevelLibrary.HighestFileNumber(a);
+            for (var n = 1; n < last; n++)
+            {
+                if (File.Exists(Path.Combine(a, LevelFile.FILE_PREFIX + n + ".json"))) continue;
+                error.WriteLine($"{LevelFile.FILE_PREFIX}{n}.json: $: the file is missing, while the numbered levels run on to {LevelFile.FILE_PREFIX}{last}.json");
+                bad++;
+            }
+        }
         foreach (var f in files)
         {
             if (!TryRead(f, error, out var text)) { bad++; continue; }
@@ -158,17 +170,15 @@ public static class Program
 
     private static bool TryRead(string file, TextWriter error, out string text)
     {
-        try
+        var read = LevelFile.ReadText(file, out var problem);
+        if (read != null)
         {
-            text = File.ReadAllText(file);
+            text = read;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine(Path.GetFileName(file) + ": $: could not be read (" + ex.Message + ")");
-            text = "";
-            return false;
-        }
+        error.WriteLine(Path.GetFileName(file) + ": " + problem);
+        text = "";
+        return false;
     }
 
     /// <summary>The reference of the file format: the level's own fields, then every component kind.</summary>

@@ -63,7 +63,7 @@ public partial class LevelManager
     {
         // A level played from the editor is the designer's, not the player's.
         if (userData == null || editorPlayEnded != null) return;
-        userData.SetIntData(UserData.Key_BurgerCount, ref userData.burgerCount, userData.burgerCount + amount);
+        userData.AddCount(UserData.Key_BurgerCount, ref userData.burgerCount, amount);
     }
 
     /// <summary>Why the last level was lost, in a few words for the result screen; empty after a win.</summary>
@@ -123,8 +123,7 @@ public partial class LevelManager
 
     private void SettleWithoutResultScreen(bool isWin)
     {
-        if ((isWin || GameSettings.Current.NoRetry) && userData != null)
-            userData.SetIntData(UserData.Key_Level, ref userData.PlayingLevel, userData.PlayingLevel + 1);
+        if ((isWin || GameSettings.Current.NoRetry) && userData != null) userData.AddLevel();
         if (isWin && userData != null) userData.AddProgressItem();
         // The pause a result screen would give: the column's points settle back at the start before the
         // next level's first burger is placed on them.

@@ -58,12 +58,7 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
         base.Awake();
         if (!ReferenceEquals(Instance, this)) return;
         levels.Clear();
-        for (var n = 1; ; n++)
-        {
-            var template = LevelLibrary.Load(World, n);
-            if (template == null) break;
-            levels.Add(template);
-        }
+        LevelLibrary.LoadAll(World, levels);
     }
 
     protected override void Start() => OnEnterScene();

@@ -31,6 +31,16 @@ public sealed class UserData
     public const string Key_Win_Board = "WinBoard";
     public const string Key_Win_Rank = "WinRank";
 
+    // The largest numbers the game writes. Counting stops there instead of wrapping to a negative, so a
+    // save never holds a value it could not read back as the player's own.
+    public const int MAX_LEVEL = 1_000_000;
+    public const int MAX_CASH = 1_000_000_000;
+    public const int MAX_COUNT = 1_000_000_000;
+    public const int GOAL_FIRST = 25;
+
+    /// <summary>Ingredient progress stops where the four ingredients dealt would run past the list (see <see cref="AddProgressItem"/>).</summary>
+    public static int MaxProgress => Math.Max(0, 2 * (Burger.normal.Count - 4));
+
     /// <summary>Levels won, which is also the 0-based level to play next.</summary>
     public int PlayingLevel;
     public int Cash;
@@ -76,6 +86,50 @@ public sealed class UserData
         curZ = s.GetFloat(Key_CurvedWorldZ, 0f);
         winBoard = s.GetInt(Key_Win_Board, 0);
         winRank = s.GetInt(Key_Win_Rank, 600);
+        CheckRanges(s);
+    }
+
+    /// <summary>Cash after a payment or a purchase, stopping at 0 and at <see cref="MAX_CASH"/>.</summary>
+    public void AddCash(int amount) => SetIntData(Key_Cash, ref Cash, (int)Math.Clamp((long)Cash + amount, 0, MAX_CASH));
+
+    /// <summary>One more level won, stopping at <see cref="MAX_LEVEL"/>.</summary>
+    public void AddLevel() => SetIntData(Key_Level, ref PlayingLevel, Math.Min(PlayingLevel, MAX_LEVEL - 1) + 1);
+
+    /// <summary>A counter plus <paramref name="amount"/>, kept within 0..<see cref="MAX_COUNT"/>.</summary>
+    public void AddCount(string key, ref int field, int amount) => SetIntData(key, ref field, (int)Math.Clamp((long)field + amount, 0, MAX_COUNT));
+
+    /// <summary>
+    /// Every number read is one the game could have written; one that is not (a hand edit, a foreign
+    /// tool, a value near the integer limit that the next win would wrap) is named, the file as it was
+    /// is copied aside once, and the nearest value the game can write takes its place and is saved.
+    /// </summary>
+    private void CheckRanges(PrefsStore s)
+    {
+        string? aside = null;
+        var copied = false;
+        void Fix(string key, ref int field, int min, int max, int step = 1)
+        {
+            if (!s.HasKey(key)) return;
+            var value = field;
+            var fixedValue = min + (Math.Clamp(value, min, max) - min) / step * step;
+            if (fixedValue == value) return;
+            if (!copied) { aside = s.KeepCopyAside(); copied = true; }
+            World.Current.Log.Info(string.Format(CultureInfo.InvariantCulture,
+                "UserData Error {0}: \"{1}\" is {2}, which the game never writes ({3}..{4}{5}); using {6}{7}", s.FilePath, key, value, min, max,
+                step > 1 ? $" in steps of {step}" : "", fixedValue,
+                aside != null ? $" (the file as it was is kept at {aside})" : " (no copy of the file could be kept)"));
+            SetIntData(key, ref field, fixedValue);
+        }
+        Fix(Key_Level, ref PlayingLevel, 0, MAX_LEVEL);
+        Fix(Key_Cash, ref Cash, 0, MAX_CASH);
+        Fix(Key_Progress, ref progressItem, 0, MaxProgress);
+        Fix(Key_BurgerCount, ref burgerCount, 0, MAX_COUNT);
+        Fix(Key_BurgerRequire, ref burgerRequire, GOAL_FIRST, UIProgressLevel.GOAL_MAX, step: UIProgressLevel.GOAL_STEP);
+        Fix(Key_BurgerIndex, ref burgerIndex, 0, MAX_COUNT);
+        Fix(Key_Skin_Progress, ref skinProgress, 0, MAX_COUNT);
+        Fix(Key_Skin_Count, ref shop_SkinCount, 0, MAX_COUNT);
+        Fix(Key_Win_Board, ref winBoard, 0, MAX_COUNT);
+        Fix(Key_Win_Rank, ref winRank, 0, MAX_COUNT);
     }
 
     /// <summary>Erases the whole store (other records' keys too) and reloads, so every field is back at its default.</summary>

@@ -150,7 +150,7 @@ public sealed class ShopGameManager : Component, IUpdatable
     {
         var data = Data;
         if (data == null || data.Cash < value) return;
-        data.SetIntData(UserData.Key_Cash, ref data.Cash, data.Cash - value);
+        data.AddCash(-value);
         World.Log.Info("Shop: spent " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Canvas_Static.Instance.UpdateCashUI();
     }
@@ -159,7 +159,7 @@ public sealed class ShopGameManager : Component, IUpdatable
     {
         var data = Data;
         if (data == null) return;
-        data.SetIntData(UserData.Key_Cash, ref data.Cash, data.Cash + value);
+        data.AddCash(value);
         World.Log.Info("Shop: earned " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Canvas_Static.Instance.UpdateCashUI();
     }

@@ -21,6 +21,17 @@ public sealed class LevelFile
     /// <summary>Steepest ramp, as rise per unit of length.</summary>
     public const float MAX_SLOPE = 0.6f;
 
+    // Size limits, far above the largest shipped level (6 KB, 12 ground pieces, 33 components): every
+    // piece is built, meshed and checked, so a file of thousands would take the machine's memory.
+    /// <summary>The largest level file read; a bigger one is refused before it is read.</summary>
+    public const int MAX_FILE_BYTES = 256 * 1024;
+    public const int MAX_GROUND = 200;
+    public const int MAX_COMPONENTS = 1000;
+    /// <summary>All ground pieces' lengths together: the ground's picture has boxes every few units of length (shipped levels: 355 at most).</summary>
+    public const float MAX_GROUND_LENGTH = 10_000f;
+    /// <summary>The longest name or text in a level file.</summary>
+    public const int MAX_TEXT = 1024;
+
     private static readonly string[] TopKeys =
     {
         "version", "gamePlay", "ground", "components", "lastPoint", "burgerPoints", "itemPoints", "doorPoints", "seed", "step", "note",
@@ -66,6 +77,32 @@ public sealed class LevelFile
     public static GamePlay GamePlayOf(int index) => index % 2 == 0 ? GamePlay.Queue : GamePlay.Stack;
 
     // ---- parsing -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The text of a level file, read within <see cref="MAX_FILE_BYTES"/> and checked for what the JSON
+    /// readers cannot be trusted with (invalid Unicode, names given twice, endless texts); null with the
+    /// problem ("&lt;JSON path&gt;: &lt;problem&gt;") when the file cannot be used.
+    /// </summary>
+    public static string? ReadText(string path, out string? problem)
+    {
+        byte[]? bytes;
+        try
+        {
+            bytes = BunRun.Engine.BoundedFile.Read(path, MAX_FILE_BYTES, out problem);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = "$: could not be read (" + ex.Message + ")";
+            return null;
+        }
+        if (bytes == null)
+        {
+            problem = "$: refused by size: " + problem;
+            return null;
+        }
+        problem = BunRun.Engine.JsonText.Problem(bytes, MAX_TEXT, allowComments: true);
+        return problem == null ? System.Text.Encoding.UTF8.GetString(bytes) : null;
+    }
 
     public static LevelFile Parse(string fileName, string text)
     {
@@ -115,6 +152,8 @@ public sealed class LevelFile
 
         if (!root.TryGetProperty("lastPoint", out var last)) Error("$.lastPoint: missing");
         else if (!TryVec3(last, out lastPoint)) Error("$.lastPoint: must be [x, y, z] numbers");
+        // The ground is checked along the whole run, sample by sample: an endless run would never finish.
+        else if (lastPoint.Z > MAX_GROUND_LENGTH) Error($"$.lastPoint: a run to z = {F(lastPoint.Z)} is over the limit of {F(MAX_GROUND_LENGTH)}");
 
         burgerPoints = ReadPaths(root, "burgerPoints");
         itemPoints = ReadPaths(root, "itemPoints");
@@ -126,7 +165,9 @@ public sealed class LevelFile
         if (!root.TryGetProperty("ground", out var list)) { Error("$.ground: missing"); return; }
         if (list.ValueKind != JsonValueKind.Array) { Error("$.ground: must be an array"); return; }
         if (list.GetArrayLength() == 0) { Error("$.ground: needs at least one piece"); return; }
+        if (list.GetArrayLength() > MAX_GROUND) { Error($"$.ground: {list.GetArrayLength()} pieces, over the limit of {MAX_GROUND}"); return; }
         var i = 0;
+        var totalLength = 0f;
         foreach (var e in list.EnumerateArray())
         {
             var path = "$.ground[" + i++ + "]";
@@ -160,7 +201,17 @@ public sealed class LevelFile
                     }
                 }
             }
-            if (ok) ground.Add(new GroundPiece(pos, size, ramp, path));
+            if (ok)
+            {
+                totalLength += size.Z;
+                if (totalLength > MAX_GROUND_LENGTH)
+                {
+                    Error(path + $": the ground's pieces reach a length of {F(totalLength)} together, over the limit of {F(MAX_GROUND_LENGTH)}");
+                    ground.Clear();
+                    return;
+                }
+                ground.Add(new GroundPiece(pos, size, ramp, path));
+            }
         }
     }
 
@@ -168,6 +219,7 @@ public sealed class LevelFile
     {
         if (!root.TryGetProperty("components", out var list)) { Error("$.components: missing"); return; }
         if (list.ValueKind != JsonValueKind.Array) { Error("$.components: must be an array"); return; }
+        if (list.GetArrayLength() > MAX_COMPONENTS) { Error($"$.components: {list.GetArrayLength()} components, over the limit of {MAX_COMPONENTS}"); return; }
         var i = 0;
         foreach (var e in list.EnumerateArray())
         {
@@ -190,6 +242,7 @@ public sealed class LevelFile
         if (!root.TryGetProperty(name, out var list)) return null;
         var at = "$." + name;
         if (list.ValueKind != JsonValueKind.Array) { Error(at + ": must be an array of JSON paths"); return null; }
+        if (list.GetArrayLength() > MAX_COMPONENTS) { Error($"{at}: {list.GetArrayLength()} paths, over the limit of {MAX_COMPONENTS}"); return null; }
         var paths = new List<string>(list.GetArrayLength());
         var i = 0;
         foreach (var e in list.EnumerateArray())

@@ -34,6 +34,50 @@ public static class LevelLibrary
         return template;
     }
 
+    /// <summary>
+    /// Every level in order, from 1 to the highest number with a file. A number without a file in the
+    /// middle of the run (Level_2.json gone while Level_3.json is there) is named in the log and takes its
+    /// place as a broken level, so the built-in one is played for it and every later level keeps its number.
+    /// </summary>
+    public static void LoadAll(World world, List<Prefab> into)
+    {
+        var last = HighestFileNumber(world);
+        for (var n = 1; ; n++)
+        {
+            var template = Load(world, n);
+            if (template == null)
+            {
+                if (n > last) break;
+                var missing = new LevelFile(LevelFile.FILE_PREFIX + n + ".json");
+                missing.Error($"$: the file is missing, while the numbered levels run on to {LevelFile.FILE_PREFIX}{last}.json");
+                world.Log.Info("Level Error " + missing.errors[0]);
+                template = LevelBuilder.Template(missing);
+                world.Resources.Register(PATH + n, template);
+            }
+            into.Add(template);
+        }
+    }
+
+    /// <summary>The highest n of the content folder's "Level/Level_&lt;n&gt;.json" files (0 when none).</summary>
+    public static int HighestFileNumber(World world)
+    {
+        var dir = world.Resources.ContentFile("Level");
+        return dir == null ? 0 : HighestFileNumber(dir);
+    }
+
+    public static int HighestFileNumber(string directory)
+    {
+        var last = 0;
+        try
+        {
+            if (!Directory.Exists(directory)) return 0;
+            foreach (var f in Directory.EnumerateFiles(directory, LevelFile.FILE_PREFIX + "*.json"))
+                last = Math.Max(last, LevelFile.NumberOf(f));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return last;
+    }
+
     /// <summary>Reads and checks a level file (parse and ground); never throws.</summary>
     public static LevelFile Read(string fileName)
     {
@@ -53,14 +97,25 @@ public static class LevelLibrary
         {
             if (s_files.TryGetValue(fileName, out var known) && known.WrittenUtc == written && known.Length == length) return known.File;
         }
+        var text = LevelFile.ReadText(fileName, out var problem);
         LevelFile file;
-        try
+        if (text != null)
         {
-            file = Check(LevelFile.Parse(fileName, File.ReadAllText(fileName)));
+            try
+            {
+                file = Check(LevelFile.Parse(fileName, text));
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or OverflowException or KeyNotFoundException)
+            {
+                // A checker that trips over a value it did not foresee costs this level only, never the others.
+                file = new LevelFile(fileName);
+                file.Error("$: could not be read (" + ex.Message + ")");
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        else
         {
-            return Unreadable(fileName, ex);
+            file = new LevelFile(fileName);
+            file.Error(problem!);
         }
         lock (s_lock) s_files[fileName] = new Cached(written, length, file);
         return file;

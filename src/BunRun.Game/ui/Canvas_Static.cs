@@ -118,7 +118,7 @@ public sealed class Canvas_Static : Singleton<Canvas_Static>, IUpdatable
             m_InFlight--;
             m_CashComing -= cashUnit + mod;
             var data = Data;
-            if (data != null) data.SetIntData(UserData.Key_Cash, ref data.Cash, data.Cash + cashUnit + mod);
+            data?.AddCash(cashUnit + mod);
             mod = 0;
             UpdateCashUI();
             SoundManager.Instance.PlayFx(FxID.CashCollect);

@@ -176,7 +176,7 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen, IUpdatable
     {
         SoundManager.Instance.PlayFx(FxID.LevelComplete);
         var data = Data;
-        if (isWin && data != null) data.SetIntData(UserData.Key_Level, ref data.PlayingLevel, data.PlayingLevel + 1);
+        if (isWin) data?.AddLevel();
         progressTxt?.GameObject.SetActive(false);
         newItemGO?.SetActive(false);
         loseGO?.SetActive(false);

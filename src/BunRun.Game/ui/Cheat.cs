@@ -73,7 +73,7 @@ public sealed class Cheat : Component, IUpdatable
             if (!int.TryParse(typed, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < 1) return;
             var data = Data;
             if (data == null) return;
-            data.SetIntData(UserData.Key_Level, ref data.PlayingLevel, number - 1);
+            data.SetIntData(UserData.Key_Level, ref data.PlayingLevel, Math.Min(number, UserData.MAX_LEVEL) - 1);
             if (Canvas_Static.HasInstance) Canvas_Static.Instance.UpdateLevelUI();
         }
         if (GameManager.HasInstance && GameManager.Instance.IsState(GameState.Shop)) return;

@@ -92,7 +92,7 @@ public sealed class UIProgressLevel : Component
                 // goal carries its rest into the next one instead of losing it.
                 data.SetIntData(UserData.Key_BurgerCount, ref data.burgerCount, Math.Max(0, data.burgerCount - r));
                 data.SetIntData(UserData.Key_BurgerRequire, ref data.burgerRequire, r < GOAL_MAX ? r + GOAL_STEP : GOAL_MAX);
-                data.SetIntData(UserData.Key_BurgerIndex, ref data.burgerIndex, data.burgerIndex + 1);
+                data.AddCount(UserData.Key_BurgerIndex, ref data.burgerIndex, 1);
                 burgerCount = c;
             }
             yield return StepDelay;

@@ -50,6 +50,11 @@ public sealed class AdNetworkSettings
     /// <summary>No load ever fills.</summary>
     public bool noAds { get; set; }
 
+    /// <summary>The file as the game writes it is under a kilobyte; anything past this is refused unread.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+    /// <summary>The longest key, unit id or name read; the network's own are a few dozen characters.</summary>
+    public const int MaxTextLength = 256;
+
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     /// <summary>
@@ -76,11 +81,14 @@ public sealed class AdNetworkSettings
         {
             try
             {
-                var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                var bytes = BoundedFile.Read(path, MaxFileBytes, out var problem);
+                problem ??= JsonText.Problem(bytes, MaxTextLength);
+                if (problem != null) throw new FormatException(problem);
+                var root = JsonNode.Parse(bytes) as JsonObject
                     ?? throw new FormatException("the file does not hold a JSON object");
                 s.Read(root, path, log);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException or ArgumentException)
             {
                 log.Info($"Advert settings: {path} is unreadable ({ex.Message}); using the defaults");
                 s = new AdNetworkSettings();

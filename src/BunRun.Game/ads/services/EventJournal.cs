@@ -13,10 +13,19 @@ namespace BunRun.Game;
 /// {"time": "&lt;UTC ISO 8601&gt;", "service": "analytics" | "attribution" | "social", "event": "&lt;name&gt;", "params": {...}}.
 /// Any thread may write; the line is made on the caller's thread and a background thread appends it,
 /// so the frame loop never waits on the disk. The world's shutdown writes out whatever is queued.
+/// The file is the upload queue a real service would drain as it sends: it is bounded by
+/// <see cref="MaxBytes"/> (one older half kept beside it). A failing disk drops events, reported once per
+/// outage, and writing resumes when the disk takes them again.
 /// </summary>
 public sealed class EventJournal : IDisposable
 {
     public const string FileName = "events.jsonl";
+    /// <summary>
+    /// The bound of the upload queue's file. A real analytics service would send the journal's lines and
+    /// drain it; here nothing drains it, so at this size it rolls over to <see cref="OlderPath"/> and the
+    /// queue holds at most twice this, the newest events.
+    /// </summary>
+    public const long MaxBytes = 8L * 1024 * 1024;
     public const string Analytics = "analytics", Attribution = "attribution", Social = "social";
 
     private static readonly ConditionalWeakTable<World, EventJournal> s_byWorld = new();
@@ -27,8 +36,9 @@ public sealed class EventJournal : IDisposable
     private readonly Action<string>? _log;
     private volatile bool _closed;
 
-    public EventJournal(string dataDirectory, IClock? clock = null, Action<string>? log = null)
+    public EventJournal(string dataDirectory, IClock? clock = null, Action<string>? log = null, long maxBytes = MaxBytes)
     {
+        _maxBytes = maxBytes;
         FilePath = Path.Combine(dataDirectory, FileName);
         _clock = clock ?? SystemClock.Instance;
         _log = log;
@@ -52,6 +62,8 @@ public sealed class EventJournal : IDisposable
     }
 
     public string FilePath { get; }
+    /// <summary>The older half of the queue, kept when the journal reaches <see cref="MaxBytes"/>.</summary>
+    public string OlderPath => FilePath + ".1";
 
     /// <summary>Lines written to the file so far.</summary>
     public int WrittenCount => Volatile.Read(ref _written);
@@ -120,43 +132,96 @@ public sealed class EventJournal : IDisposable
 
     private void WriteLoop()
     {
-        StreamWriter? file = null;
-        var failed = false;
+        var outage = false;
+        var dropped = 0;
         try
         {
             foreach (var item in _queue.GetConsumingEnumerable())
             {
                 if (item is ManualResetEventSlim marker)
                 {
-                    try { file?.Flush(); } catch (IOException) { }
+                    try { _file?.Flush(); } catch (IOException) { CloseFile(); }
                     try { marker.Set(); } catch (ObjectDisposedException) { }
                     continue;
                 }
-                if (failed) continue;
+                // While the disk fails, events are dropped; every few events writing is tried again.
+                if (outage && ++dropped % 16 != 0) continue;
                 try
                 {
-                    if (file == null)
+                    if (_file == null) OpenFile();
+                    var line = (string)item;
+                    var max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+                    if (_bytes.Length < max) _bytes = new byte[Math.Max(max, _bytes.Length * 2)];
+                    var n = Encoding.UTF8.GetBytes(line, 0, line.Length, _bytes, 0);
+                    _bytes[n++] = (byte)'\n';
+                    _file!.Write(_bytes, 0, n);
+                    _length += n;
+                    if (outage)
                     {
-                        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                        file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+                        _log?.Invoke($"Events: writing {FilePath} again; {dropped - 1} event(s) were dropped while it failed");
+                        outage = false;
+                        dropped = 0;
                     }
-                    file.Write((string)item);
-                    file.Write('\n');
                     Interlocked.Increment(ref _written);
                     // Lines go out as they come unless more are already waiting.
-                    if (_queue.Count == 0) file.Flush();
+                    if (_queue.Count == 0) _file.Flush();
+                    if (_length >= _maxBytes) Roll();
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    failed = true;
-                    _log?.Invoke($"Events: cannot write {FilePath} ({ex.Message}); later events are dropped");
+                    if (_file != null) _cutTo = _length;
+                    CloseFile();
+                    if (!outage) dropped = 1;
+                    if (!outage) _log?.Invoke($"Events: cannot write {FilePath} ({ex.Message}); events are dropped until it can be written again");
+                    outage = true;
                 }
             }
         }
         finally
         {
-            try { file?.Dispose(); } catch (IOException) { }
+            CloseFile();
         }
+    }
+
+    private FileStream? _file;
+    private long _length;
+    private byte[] _bytes = new byte[1024];
+    private long _cutTo = -1;
+    private readonly long _maxBytes;
+
+    private void OpenFile()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        // Unbuffered: a write that fails leaves nothing behind for a later flush to throw on.
+        var file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 0);
+        try
+        {
+            // An event the disk took only part of is cut off again: every line of the queue is whole JSON.
+            if (_cutTo >= 0 && file.Length > _cutTo) file.SetLength(_cutTo);
+            _length = file.Seek(0, SeekOrigin.End);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+        _cutTo = -1;
+        _file = file;
+    }
+
+    /// <summary>The queue is full: its older half goes to events.jsonl.1 (replacing what was there), the oldest events are dropped.</summary>
+    private void Roll()
+    {
+        CloseFile();
+        File.Move(FilePath, OlderPath, overwrite: true);
+        _log?.Invoke($"Events: the upload queue {FilePath} reached {_maxBytes} bytes; its events moved to {OlderPath}, the oldest there dropped");
+    }
+
+    private void CloseFile()
+    {
+        var file = _file;
+        _file = null;
+        try { file?.Dispose(); } catch (IOException) { }
     }
 
     /// <summary>Reads the world's clock at the time of each event, so a clock swapped in later still counts.</summary>

@@ -13,6 +13,10 @@ namespace BunRun.Game;
 public sealed class LocalRemoteConfigService : IRemoteConfigService
 {
     public const string DefaultFileName = "remote-config.json";
+    /// <summary>The server's answer is a handful of keys; a file past this is refused unread.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+    /// <summary>The longest key or text value read.</summary>
+    public const int MaxTextLength = 256;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
@@ -124,20 +128,27 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
     private Dictionary<string, string> ReadServer()
     {
         if (Offline) throw new IOException("no network: the remote configuration server cannot be reached");
-        string text;
+        byte[]? bytes;
+        string? problem;
         try
         {
-            text = File.ReadAllText(ServerFile);
+            bytes = BoundedFile.Read(ServerFile, MaxFileBytes, out problem);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log($"Remote config: cannot read {ServerFile} ({ex.Message}); keeping the defaults");
             throw;
         }
+        problem ??= JsonText.Problem(bytes, MaxTextLength);
+        if (problem != null)
+        {
+            _log($"Remote config: {ServerFile} is unusable ({problem}); keeping the defaults");
+            throw new InvalidDataException(ServerFile + ": " + problem);
+        }
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text);
+            doc = JsonDocument.Parse(bytes);
         }
         catch (JsonException ex)
         {
