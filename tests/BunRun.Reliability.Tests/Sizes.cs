@@ -16,11 +16,12 @@ internal static class Sizes
     public static int Kills => Int("BUNRUN_KILLS", Full ? 1000 : 200);
     public static int SoakLevels => Int("BUNRUN_SOAK_LEVELS", Full ? 1000 : 300);
     /// <summary>
-    /// The level whose figures the last level's are held against: 40, by when every shipped level (30) has
-    /// been played once and the random replays past the last have begun, so the pools have grown to the
-    /// busiest levels (each new level still adds ingredients and obstacles), or half the run if shorter.
+    /// The level whose figures the last level's are held against: 100, by when every shipped level (30) has
+    /// been played once, the random replays past the last have begun and the burger goals have turned the
+    /// theme cycle round more than once (each theme brings its own buns and fillings), so the pools have
+    /// grown to the busiest level of every theme; a third of the run if shorter.
     /// </summary>
-    public static int SoakBaseline => Math.Min(40, Math.Max(1, SoakLevels / 2));
+    public static int SoakBaseline => Math.Min(100, Math.Max(1, SoakLevels / 3));
     public static int FuzzFrames => Int("BUNRUN_FUZZ_FRAMES", Full ? 1_000_000 : 100_000);
 
     public static int KillSeed => Int("BUNRUN_KILL_SEED", 20240611);
