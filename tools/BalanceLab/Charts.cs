@@ -121,6 +121,9 @@ public static class Charts
         Lines(plot, r, x => x.Won ? 100 : 0);
         LevelTicks(plot, r);
         plot.Axes.SetLimitsY(-5, 110);
+        // Room above 100 % for the wall numbers, but no tick there: a share stops at 100.
+        var shares = Enumerable.Range(0, 11).Select(i => i * 10.0).ToArray();
+        plot.Axes.Left.SetTicks(shares, shares.Select(v => v.ToString("0", CultureInfo.InvariantCulture)).ToArray());
         plot.ShowLegend(Alignment.LowerLeft);
         var wallText = walls.Count == 0 ? "no level was lost" : "shaded: the hardest levels; " + string.Join(", ", walls.Take(3).Select(w => string.Create(CultureInfo.InvariantCulture, $"level {w.Level} {100 * w.WinRate:0} %")));
         return new Chart("Win rate per level", "The difficulty curve: share of games that won each level, by skill. Dips are walls; " + wallText + ".", Png(plot));
@@ -261,7 +264,8 @@ public static class Charts
         plot.Add.Bars(bars).ValueLabelStyle.FontSize = n > 4 ? ValueFont - 4 : ValueFont;
         plot.Axes.Bottom.SetTicks(Enumerable.Range(0, values.Count).Select(i => (double)i).ToArray(), values.Select(v => "x" + v.ToString("0", CultureInfo.InvariantCulture)).ToArray());
         foreach (var skill in r.Skills) plot.Legend.ManualItems.Add(new LegendItem { LabelText = skill, FillColor = SkillColor(r, skill) });
-        plot.ShowLegend(Alignment.UpperRight);
+        // Beside the plot: the tallest bar may be anywhere.
+        plot.ShowLegend(Edge.Right);
         plot.Axes.Margins(bottom: 0, top: 0.12);
         var taken = r.Rows.Count(x => x.Multiplier != null);
         return new Chart("Rewarded multipliers taken", string.Create(CultureInfo.InvariantCulture,
