@@ -103,11 +103,15 @@ public static class Charts
         }
     }
 
+    /// <summary>The win rate over all skills under which the difficulty chart shades a level as a wall.</summary>
+    private const double SHADE_BELOW = 0.75;
+
     private static Chart WinRate(Report r)
     {
         var plot = NewPlot("level", "levels won (%)");
         var walls = r.Walls(5);
-        foreach (var (level, rate) in walls.Where(w => w.WinRate < 0.75))
+        var shaded = walls.Where(w => w.WinRate < SHADE_BELOW).ToList();
+        foreach (var (level, _) in shaded)
         {
             var span = plot.Add.HorizontalSpan(level - 0.45, level + 0.45);
             span.FillStyle.Color = Color.FromHex("#d62728").WithAlpha(40);
@@ -125,7 +129,11 @@ public static class Charts
         var shares = Enumerable.Range(0, 11).Select(i => i * 10.0).ToArray();
         plot.Axes.Left.SetTicks(shares, shares.Select(v => v.ToString("0", CultureInfo.InvariantCulture)).ToArray());
         plot.ShowLegend(Alignment.LowerLeft);
-        var wallText = walls.Count == 0 ? "no level was lost" : "shaded: the hardest levels; " + string.Join(", ", walls.Take(3).Select(w => string.Create(CultureInfo.InvariantCulture, $"level {w.Level} {100 * w.WinRate:0} %")));
+        static string Rates(IEnumerable<(int Level, double WinRate)> list) =>
+            string.Join(", ", list.Select(w => string.Create(CultureInfo.InvariantCulture, $"level {w.Level} {100 * w.WinRate:0} %")));
+        var wallText = walls.Count == 0 ? "no level was lost"
+            : shaded.Count == 0 ? string.Create(CultureInfo.InvariantCulture, $"none was won under {100 * SHADE_BELOW:0} % of the time over all skills (the hardest: {Rates(walls.Take(3))})")
+            : string.Create(CultureInfo.InvariantCulture, $"shaded and numbered: the hardest levels over all skills, won under {100 * SHADE_BELOW:0} % of the time ({Rates(shaded)})");
         return new Chart("Win rate per level", "The difficulty curve: share of games that won each level, by skill. Dips are walls; " + wallText + ".", Png(plot));
     }
 
