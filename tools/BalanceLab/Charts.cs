@@ -139,12 +139,16 @@ public static class Charts
 
     private static Chart CashPerLevel(Report r)
     {
-        var plot = NewPlot("level", "cash paid by the level (mean)");
-        Lines(plot, r, x => x.Cash);
+        var plot = NewPlot("level", "cash per result (mean)");
+        // The level's own cash shows the level; what was paid adds the multipliers, which come on the
+        // results where a rewarded advert was watched, so the two are drawn apart.
+        Lines(plot, r, x => x.LevelCash, " shown");
+        Lines(plot, r, x => x.Cash, " paid", LinePattern.Dotted);
         LevelTicks(plot, r);
-        plot.Axes.SetLimitsY(0, Math.Max(100, r.Rows.Count == 0 ? 100 : r.Skills.Max(s => r.PerLevel(s, x => x.Cash).Where(double.IsFinite).DefaultIfEmpty(0).Max()) * 1.12));
-        plot.ShowLegend(Alignment.UpperLeft);
-        return new Chart("Cash earned per level", "What each level's result paid on average (rewarded multipliers included), by skill.", Png(plot));
+        plot.Axes.SetLimitsY(0, Math.Max(100, r.Rows.Count == 0 ? 100 : r.Skills.Max(s => r.PerLevel(s, x => x.Cash).Where(double.IsFinite).DefaultIfEmpty(0).Max()) * 1.08));
+        plot.ShowLegend(Edge.Right);
+        return new Chart("Cash earned per level",
+            "Solid: the cash each level's result showed, on average, by skill. Dotted: what was paid, a rewarded multiplier included where one was taken.", Png(plot));
     }
 
     private static Chart CumulativeCash(Report r)
@@ -188,7 +192,7 @@ public static class Charts
     {
         var plot = NewPlot("level", "burgers (mean)");
         Lines(plot, r, x => x.Burgers, " delivered");
-        Lines(plot, r, x => x.BurgersLost, " lost on the way", LinePattern.Dotted);
+        Lines(plot, r, x => x.BurgersLost, " lost", LinePattern.Dotted);
         LevelTicks(plot, r);
         var top = r.Skills.SelectMany(s => r.PerLevel(s, x => Math.Max(x.Burgers, x.BurgersLost))).Where(double.IsFinite).DefaultIfEmpty(1).Max();
         plot.Axes.SetLimitsY(0, Math.Max(2, top * 1.08));
