@@ -115,6 +115,8 @@ public sealed class RunDataTests : IDisposable
         Assert.Equal([100.0, 100.0, 0.0, 100.0], report.PerLevel("skill 0.2", r => r.Won ? 100 : 0));
         var wall = Assert.Single(report.Walls());
         Assert.Equal((3, 0.5), wall);
+        Assert.Equal([3], report.WallsOf("skill 0.2"));
+        Assert.Empty(report.WallsOf("skill 1"));
         var weakSummary = report.Summaries[0];
         Assert.Equal(0.75, weakSummary.WinRate);
         Assert.Equal(1, weakSummary.Losses);
@@ -137,6 +139,9 @@ public sealed class RunDataTests : IDisposable
         var html = File.ReadAllText(Path.Combine(outDir, "index.html"));
         Assert.Equal(charts, html.Split("src=\"data:image/png;base64,").Length - 1);
         Assert.Contains("level 3 (won 50 % of the time)", html);
+        Assert.Contains("Walls (levels won in under half the games): skill 0.2 levels 3.", html);
+        Assert.Contains("Burgers per level (mean), delivered / lost on the way: skill 0.2 2.8 / 2.3, skill 1 2.8 / 2.3.", html);
+        Assert.Contains("Rewarded multiplier taken: skill 0.2 on 25 % of results (x4.0 on average)", html);
 
         using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(outDir, "results.json")));
         var runs = json.RootElement.GetProperty("runs");
@@ -146,6 +151,32 @@ public sealed class RunDataTests : IDisposable
             Assert.True(row.TryGetProperty(key, out _), "a row lacks " + key);
         Assert.Equal(1.0, row.GetProperty("skill").GetDouble());
         Assert.Equal("Burger", row.GetProperty("theme").GetString());
+    }
+
+    /// <summary>One game of the given themes, one level each, in the order played.</summary>
+    private static Report Themes(string themes)
+    {
+        var run = new RunData { Folder = "/tmp/g", Skill = 1.0, Seed = 1 };
+        var list = themes.Split(',');
+        for (var i = 0; i < list.Length; i++)
+            run.Levels.Add(new LevelRow { Skill = 1.0, Seed = 1, Run = "g", Session = 1, Level = i + 1, Won = true, Theme = list[i] });
+        return Report.From([run]);
+    }
+
+    [Theory]
+    [InlineData("Burger,Burger,Candy,Candy,Sandwich,Rotten,Burger", 4, 0, 1.5, "each to the next in the cycle Burger → Candy → Sandwich → Rotten → Burger", "every theme came round")]
+    [InlineData("Burger,Candy,Candy", 1, 0, 1.0, "each to the next in the cycle", "never reached: Sandwich, Rotten")]
+    [InlineData("Burger,Sandwich,Sandwich,Burger", 2, 2, 1.5, "2 of them not to the next in the cycle", "never reached: Candy, Rotten")]
+    [InlineData("Candy,Candy", 0, 0, double.NaN, "No game's theme turned", "never reached: Burger, Sandwich, Rotten")]
+    public void TheThemeCycleIsReadFromTheOrderOfPlay(string themes, int turns, int outOfOrder, double levelsPerTheme, string words, string reached)
+    {
+        var report = Themes(themes);
+        var t = report.TurnsOf();
+        Assert.Equal((1, turns, outOfOrder), (t.Games, t.Turns, t.OutOfOrder));
+        Assert.Equal(levelsPerTheme, t.LevelsPerTheme);
+        var line = report.Findings().Single(l => l.StartsWith("Themes of the levels played", StringComparison.Ordinal));
+        Assert.Contains(words, line);
+        Assert.Contains(reached, line);
     }
 
     [Theory]

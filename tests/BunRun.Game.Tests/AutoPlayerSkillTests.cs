@@ -105,6 +105,39 @@ public class AutoPlayerSkillTests
         }
     }
 
+    /// <summary>Results with cash until the built-in player watches one's advert; returns what it paid and what the level paid.</summary>
+    private static (int Paid, int Cash) WatchedResult(float skill, int cash)
+    {
+        using var r = new AdsRig();
+        var bot = new AutoPlayer(r.World, skill);
+        for (var i = 0; i < 150; i++) { bot.Feed(); r.Step(1); } // a rewarded advert loads
+        UIContent.Register(r.World);
+        for (var result = 0; result < AutoPlayer.REWARDED_EVERY; result++)
+        {
+            var screen = UI_Game.Instance.OpenUI<Canvas_Victory>(UIID.Victory)!;
+            screen.OnInit(cash, true);
+            for (var frame = 0; frame < 3000 && !r.Lines.Any(l => l.StartsWith("x cash : ", StringComparison.Ordinal)); frame++)
+            {
+                bot.Feed();
+                r.Step(1);
+                if (!UI_Game.Instance.IsOpenedUI(UIID.Victory)) break;
+            }
+            Assert.False(UI_Game.Instance.IsOpenedUI(UIID.Victory) && result < AutoPlayer.REWARDED_EVERY - 1, "the result screen was never left");
+            for (var i = 0; i < 25; i++) { bot.Feed(); r.Step(1); } // between results, as the next level loads
+        }
+        var line = r.Lines.SingleOrDefault(l => l.StartsWith("x cash : ", StringComparison.Ordinal));
+        Assert.NotNull(line);
+        return (int.Parse(line["x cash : ".Length..], System.Globalization.CultureInfo.InvariantCulture), cash);
+    }
+
+    [Fact]
+    public void TheFullPlannerTimesTheLuckyBarForItsBestMultiplier()
+    {
+        // The bar's best zone is x4; the press pays what the button shows, so only a timed press gets it.
+        var (paid, cash) = WatchedResult(1f, 40);
+        Assert.Equal(4 * cash, paid);
+    }
+
     [Theory]
     [InlineData(-0.5f, 0f)]
     [InlineData(0.35f, 0.35f)]

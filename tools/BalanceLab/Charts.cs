@@ -3,19 +3,23 @@ using ScottPlot;
 
 namespace BunRun.BalanceLab;
 
-/// <summary>One chart of the page: a PNG and the question it answers.</summary>
-public sealed record Chart(string Title, string Caption, byte[] Png);
+/// <summary>One chart of the page: a PNG and the question it answers; a wide one takes the page's full width.</summary>
+public sealed record Chart(string Title, string Caption, byte[] Png, bool Wide = false);
 
 /// <summary>The page's charts, drawn with ScottPlot into PNGs.</summary>
 public static class Charts
 {
     public const int Width = 900, Height = 470;
+    /// <summary>The theme chart spans the page: one row per game needs the room.</summary>
+    public const int WideWidth = 1800;
+    /// <summary>Text sizes in chart pixels: a chart is shown at about three quarters of its size in the page's two columns.</summary>
+    private const float TickFont = 16, AxisFont = 18, LegendFont = 16, ValueFont = 16;
 
     /// <summary>From the weakest player's red to the strongest's blue; the colours are spread over as many skills as there are.</summary>
     private static readonly string[] SkillHex = ["#d62728", "#ff7f0e", "#e6b400", "#2ca02c", "#17becf", "#1f77b4", "#6a3d9a"];
     private static readonly Dictionary<string, string> ThemeHex = new(StringComparer.Ordinal)
     {
-        ["Burger"] = "#e8a33d", ["Sandwich"] = "#7fb069", ["Candy"] = "#f06fb0", ["Rotten"] = "#7d6b91",
+        ["Burger"] = "#e8a33d", ["Candy"] = "#f06fb0", ["Sandwich"] = "#7fb069", ["Rotten"] = "#7d6b91",
     };
     private static readonly string[] AdKinds = ["APPOPEN", "INTER", "REWARDED", "BANNER"];
 
@@ -55,10 +59,17 @@ public static class Charts
     private static Plot NewPlot(string x, string y)
     {
         var plot = new Plot();
+        // The page's own sans face, so the charts read as part of it (a missing face falls back).
+        plot.Font.Set("DejaVu Sans");
         plot.XLabel(x);
         plot.YLabel(y);
-        plot.Axes.Bottom.Label.FontSize = 15;
-        plot.Axes.Left.Label.FontSize = 15;
+        plot.Axes.Bottom.Label.FontSize = AxisFont;
+        plot.Axes.Left.Label.FontSize = AxisFont;
+        plot.Axes.Bottom.Label.Bold = false;
+        plot.Axes.Left.Label.Bold = false;
+        plot.Axes.Bottom.TickLabelStyle.FontSize = TickFont;
+        plot.Axes.Left.TickLabelStyle.FontSize = TickFont;
+        plot.Legend.FontSize = LegendFont;
         return plot;
     }
 
@@ -92,32 +103,52 @@ public static class Charts
         }
     }
 
+    /// <summary>The win rate over all skills under which the difficulty chart shades a level as a wall.</summary>
+    private const double SHADE_BELOW = 0.75;
+
     private static Chart WinRate(Report r)
     {
         var plot = NewPlot("level", "levels won (%)");
         var walls = r.Walls(5);
-        foreach (var (level, rate) in walls.Where(w => w.WinRate < 0.75))
+        var shaded = walls.Where(w => w.WinRate < SHADE_BELOW).ToList();
+        foreach (var (level, _) in shaded)
         {
             var span = plot.Add.HorizontalSpan(level - 0.45, level + 0.45);
             span.FillStyle.Color = Color.FromHex("#d62728").WithAlpha(40);
             span.LineStyle.Width = 0;
+            var mark = plot.Add.Text(level.ToString(CultureInfo.InvariantCulture), level, 104);
+            mark.LabelFontSize = TickFont;
+            mark.LabelBold = true;
+            mark.LabelFontColor = Color.FromHex("#b0201a");
+            mark.LabelAlignment = Alignment.MiddleCenter;
         }
         Lines(plot, r, x => x.Won ? 100 : 0);
         LevelTicks(plot, r);
-        plot.Axes.SetLimitsY(-5, 108);
+        plot.Axes.SetLimitsY(-5, 110);
+        // Room above 100 % for the wall numbers, but no tick there: a share stops at 100.
+        var shares = Enumerable.Range(0, 11).Select(i => i * 10.0).ToArray();
+        plot.Axes.Left.SetTicks(shares, shares.Select(v => v.ToString("0", CultureInfo.InvariantCulture)).ToArray());
         plot.ShowLegend(Alignment.LowerLeft);
-        var wallText = walls.Count == 0 ? "no level was lost" : "shaded: the hardest levels; " + string.Join(", ", walls.Take(3).Select(w => string.Create(CultureInfo.InvariantCulture, $"level {w.Level} {100 * w.WinRate:0} %")));
+        static string Rates(IEnumerable<(int Level, double WinRate)> list) =>
+            string.Join(", ", list.Select(w => string.Create(CultureInfo.InvariantCulture, $"level {w.Level} {100 * w.WinRate:0} %")));
+        var wallText = walls.Count == 0 ? "no level was lost"
+            : shaded.Count == 0 ? string.Create(CultureInfo.InvariantCulture, $"none was won under {100 * SHADE_BELOW:0} % of the time over all skills (the hardest: {Rates(walls.Take(3))})")
+            : string.Create(CultureInfo.InvariantCulture, $"shaded and numbered: the hardest levels over all skills, won under {100 * SHADE_BELOW:0} % of the time ({Rates(shaded)})");
         return new Chart("Win rate per level", "The difficulty curve: share of games that won each level, by skill. Dips are walls; " + wallText + ".", Png(plot));
     }
 
     private static Chart CashPerLevel(Report r)
     {
-        var plot = NewPlot("level", "cash paid by the level (mean)");
-        Lines(plot, r, x => x.Cash);
+        var plot = NewPlot("level", "cash per result (mean)");
+        // The level's own cash shows the level; what was paid adds the multipliers, which come on the
+        // results where a rewarded advert was watched, so the two are drawn apart.
+        Lines(plot, r, x => x.LevelCash, " shown");
+        Lines(plot, r, x => x.Cash, " paid", LinePattern.Dotted);
         LevelTicks(plot, r);
-        plot.Axes.SetLimitsY(0, Math.Max(100, r.Rows.Count == 0 ? 100 : r.Skills.Max(s => r.PerLevel(s, x => x.Cash).Where(double.IsFinite).DefaultIfEmpty(0).Max()) * 1.12));
-        plot.ShowLegend(Alignment.UpperLeft);
-        return new Chart("Cash earned per level", "What each level's result paid on average (rewarded multipliers included), by skill.", Png(plot));
+        plot.Axes.SetLimitsY(0, Math.Max(100, r.Rows.Count == 0 ? 100 : r.Skills.Max(s => r.PerLevel(s, x => x.Cash).Where(double.IsFinite).DefaultIfEmpty(0).Max()) * 1.08));
+        plot.ShowLegend(Edge.Right);
+        return new Chart("Cash earned per level",
+            "Solid: the cash each level's result showed, on average, by skill. Dotted: what was paid, a rewarded multiplier included where one was taken.", Png(plot));
     }
 
     private static Chart CumulativeCash(Report r)
@@ -140,9 +171,11 @@ public static class Charts
             h.LinePattern = LinePattern.Dashed;
             h.LineWidth = 1.5f;
             h.Color = Color.FromHex("#8c564b");
+            // A pale ground keeps the price readable where a curve runs through it.
             var label = plot.Add.Text(string.Create(CultureInfo.InvariantCulture, $"furniture lv {f.Level}: {f.Cumulative:N0}"), r.Levels[^1] + 0.4, f.Cumulative);
-            label.LabelFontSize = 14;
+            label.LabelFontSize = LegendFont;
             label.LabelFontColor = Color.FromHex("#8c564b");
+            label.LabelBackgroundColor = Colors.White.WithAlpha(200);
             label.LabelAlignment = Alignment.LowerRight;
         }
         LevelTicks(plot, r);
@@ -159,10 +192,12 @@ public static class Charts
     {
         var plot = NewPlot("level", "burgers (mean)");
         Lines(plot, r, x => x.Burgers, " delivered");
-        Lines(plot, r, x => x.BurgersLost, " lost on the way", LinePattern.Dotted);
+        Lines(plot, r, x => x.BurgersLost, " lost", LinePattern.Dotted);
         LevelTicks(plot, r);
-        plot.Axes.SetLimitsY(0, Math.Max(2, r.Rows.Count == 0 ? 2 : r.Rows.Max(x => Math.Max(x.Burgers, x.BurgersLost)) * 1.05));
-        plot.ShowLegend(Alignment.UpperRight);
+        var top = r.Skills.SelectMany(s => r.PerLevel(s, x => Math.Max(x.Burgers, x.BurgersLost))).Where(double.IsFinite).DefaultIfEmpty(1).Max();
+        plot.Axes.SetLimitsY(0, Math.Max(2, top * 1.08));
+        // Six lines: the legend goes beside the plot, where it covers none of them.
+        plot.ShowLegend(Edge.Right);
         return new Chart("Burgers delivered and lost per level",
             "Solid: burgers the column brought to the finish (a stack level brings one tall burger). Dotted: burgers knocked, cut or sold out of the column in play.", Png(plot));
     }
@@ -188,13 +223,17 @@ public static class Charts
             {
                 var sessions = r.SessionsOf(r.Skills[s]).ToList();
                 var mean = sessions.Count == 0 ? 0 : sessions.Average(x => (double)x.Adverts.GetValueOrDefault(AdKinds[k]));
-                bars.Add(new Bar { Position = k + (s - (n - 1) / 2.0) * width, Value = mean, Size = width * 0.92, FillColor = SkillColor(r, r.Skills[s]) });
+                bars.Add(new Bar
+                {
+                    Position = k + (s - (n - 1) / 2.0) * width, Value = mean, Size = width * 0.92, FillColor = SkillColor(r, r.Skills[s]),
+                    Label = mean.ToString("0.#", CultureInfo.InvariantCulture),
+                });
             }
-        plot.Add.Bars(bars);
+        plot.Add.Bars(bars).ValueLabelStyle.FontSize = n > 4 ? ValueFont - 4 : ValueFont;
+        plot.Axes.Margins(bottom: 0, top: 0.12);
         plot.Axes.Bottom.SetTicks(Enumerable.Range(0, AdKinds.Length).Select(i => (double)i).ToArray(), ["app-open", "interstitial", "rewarded", "banner"]);
         foreach (var skill in r.Skills) plot.Legend.ManualItems.Add(new LegendItem { LabelText = skill, FillColor = SkillColor(r, skill) });
         plot.ShowLegend(Alignment.UpperLeft);
-        plot.Axes.Margins(bottom: 0);
         var sessionsCount = r.Sessions.Count;
         return new Chart("Adverts per session, by kind", string.Create(CultureInfo.InvariantCulture,
             $"Paid impressions of each kind in one launch of the game, averaged over {sessionsCount} session(s), by skill."), Png(plot));
@@ -207,7 +246,7 @@ public static class Charts
         for (var s = 0; s < r.Summaries.Count; s++)
             bars.Add(new Bar { Position = s, Value = r.Summaries[s].RevenuePerHour, FillColor = SkillColor(r, r.Summaries[s].Skill), Label = "$" + r.Summaries[s].RevenuePerHour.ToString("0.00", CultureInfo.InvariantCulture) });
         var series = plot.Add.Bars(bars);
-        series.ValueLabelStyle.FontSize = 15;
+        series.ValueLabelStyle.FontSize = ValueFont + 2;
         plot.Axes.Bottom.SetTicks(Enumerable.Range(0, r.Summaries.Count).Select(i => (double)i).ToArray(), r.Summaries.Select(s => s.Skill).ToArray());
         plot.Axes.Margins(bottom: 0, top: 0.15);
         return new Chart("Local network revenue per hour of play", "What the local advert network paid per hour of game time (every impression's value), by skill.", Png(plot));
@@ -227,14 +266,19 @@ public static class Charts
             for (var k = 0; k < values.Count; k++)
             {
                 var share = rows.Count == 0 ? 0 : 100.0 * rows.Count(x => x.Multiplier is double m && Math.Round(m) == values[k]) / rows.Count;
-                bars.Add(new Bar { Position = k + (s - (n - 1) / 2.0) * width, Value = share, Size = width * 0.92, FillColor = SkillColor(r, r.Skills[s]) });
+                bars.Add(new Bar
+                {
+                    Position = k + (s - (n - 1) / 2.0) * width, Value = share, Size = width * 0.92, FillColor = SkillColor(r, r.Skills[s]),
+                    Label = share > 0 ? share.ToString("0", CultureInfo.InvariantCulture) + " %" : "",
+                });
             }
         }
-        plot.Add.Bars(bars);
+        plot.Add.Bars(bars).ValueLabelStyle.FontSize = n > 4 ? ValueFont - 4 : ValueFont;
         plot.Axes.Bottom.SetTicks(Enumerable.Range(0, values.Count).Select(i => (double)i).ToArray(), values.Select(v => "x" + v.ToString("0", CultureInfo.InvariantCulture)).ToArray());
         foreach (var skill in r.Skills) plot.Legend.ManualItems.Add(new LegendItem { LabelText = skill, FillColor = SkillColor(r, skill) });
-        plot.ShowLegend(Alignment.UpperRight);
-        plot.Axes.Margins(bottom: 0);
+        // Beside the plot: the tallest bar may be anywhere.
+        plot.ShowLegend(Edge.Right);
+        plot.Axes.Margins(bottom: 0, top: 0.12);
         var taken = r.Rows.Count(x => x.Multiplier != null);
         return new Chart("Rewarded multipliers taken", string.Create(CultureInfo.InvariantCulture,
             $"How often a result's cash was multiplied by watching a rewarded advert, and by how much ({taken} of {r.Rows.Count} results)."), Png(plot));
@@ -256,21 +300,36 @@ public static class Charts
                 {
                     var cross = plot.Add.Marker(row.Level, y);
                     cross.Shape = MarkerShape.Eks;
-                    cross.Size = 9;
+                    cross.Size = 11;
+                    cross.LineWidth = 2;
                     cross.Color = Color.FromHex("#222222");
                 }
             }
+            // A rule between one skill's games and the next.
+            if (i > 0 && runs[i].Skill != runs[i - 1].Skill)
+            {
+                var rule = plot.Add.HorizontalLine(y + 0.5);
+                rule.Color = Color.FromHex("#2b2118");
+                rule.LineWidth = 2;
+            }
         }
         var labels = runs.Select(x => Report.Label(x.Skill) + (x.Skill == null ? " " + x.Run : string.Create(CultureInfo.InvariantCulture, $" seed {x.Seed}"))).ToArray();
-        var step = Math.Max(1, runs.Count / 24);
+        var step = Math.Max(1, (runs.Count + 39) / 40);
         var ticks = Enumerable.Range(0, runs.Count).Where(i => i % step == 0).ToArray();
         plot.Axes.Left.SetTicks(ticks.Select(i => (double)(runs.Count - 1 - i)).ToArray(), ticks.Select(i => labels[i]).ToArray());
-        LevelTicks(plot, r);
+        plot.Axes.Bottom.SetTicks(r.Levels.Select(l => (double)l).ToArray(), r.Levels.Select(l => l.ToString(CultureInfo.InvariantCulture)).ToArray());
+        plot.Axes.SetLimitsX(r.Levels[0] - 0.6, r.Levels[^1] + 0.6);
         plot.Axes.SetLimitsY(-0.6, runs.Count - 0.4);
-        foreach (var (theme, hex) in ThemeHex) plot.Legend.ManualItems.Add(new LegendItem { LabelText = theme, FillColor = Color.FromHex(hex) });
-        plot.Legend.ManualItems.Add(new LegendItem { LabelText = "lost", MarkerShape = MarkerShape.Eks, MarkerColor = Color.FromHex("#222222"), MarkerSize = 9, MarkerLineWidth = 1.5f, LineWidth = 0 });
+        // The legend lists the themes in the order the cycle turns, then any other the logs named.
+        var themes = Report.ThemeCycle.Concat(r.Rows.Select(x => x.Theme).Where(t => !Report.ThemeCycle.Contains(t)).Distinct());
+        foreach (var theme in themes)
+            plot.Legend.ManualItems.Add(new LegendItem { LabelText = theme, FillColor = Color.FromHex(ThemeHex.GetValueOrDefault(theme, "#bbbbbb")) });
+        plot.Legend.ManualItems.Add(new LegendItem { LabelText = "lost", MarkerShape = MarkerShape.Eks, MarkerColor = Color.FromHex("#222222"), MarkerSize = 11, MarkerLineWidth = 2, LineWidth = 0 });
         plot.ShowLegend(Edge.Right);
         plot.Grid.IsVisible = false;
-        return new Chart("Theme of each level", "Every game's levels coloured by their theme, so the theme cycle can be seen turning; a cross marks a lost level.", Png(plot));
+        var height = Math.Max(Height, 130 + 30 * runs.Count);
+        return new Chart("Theme of each level",
+            "Every game's levels (one row a game) coloured by their theme, so the theme cycle can be seen turning; a cross marks a lost level. " + r.ThemeTurnsText() + ".",
+            plot.GetImageBytes(WideWidth, height, ImageFormat.Png), Wide: true);
     }
 }

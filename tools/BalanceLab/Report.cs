@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using BunRun.Game;
 
 namespace BunRun.BalanceLab;
 
@@ -35,6 +36,9 @@ public sealed class Report
     /// <summary>Skill labels in order: weakest first, a person's play last.</summary>
     public List<string> Skills { get; } = new();
     public List<int> Levels { get; } = new();
+
+    /// <summary>The themes in the order the burger goal moves them on, as the game names them.</summary>
+    public static readonly string[] ThemeCycle = Enum.GetNames<GameMode>();
 
     public static string Label(double? skill) => skill is double s ? "skill " + s.ToString("0.##", CultureInfo.InvariantCulture) : "player";
 
@@ -118,6 +122,64 @@ public sealed class Report
         }).Where(x => x.Item2 < 1.0).OrderBy(x => x.Item2).ThenBy(x => x.level).Take(count).ToList();
     }
 
+    /// <summary>The levels one skill won in fewer than <paramref name="below"/> of its games, in level order.</summary>
+    public List<int> WallsOf(string skill, double below = 0.5)
+    {
+        var rows = RowsOf(skill).ToList();
+        return Levels.Where(level =>
+        {
+            var at = rows.Where(x => x.Level == level).ToList();
+            return at.Count > 0 && at.Count(x => x.Won) < below * at.Count;
+        }).ToList();
+    }
+
+    /// <summary>How the themes turned within each game (rows in the order played).</summary>
+    public sealed record ThemeTurns(int Games, int Turns, int OutOfOrder, double LevelsPerTheme, List<string> LongestChain);
+
+    public ThemeTurns TurnsOf(string? skill = null)
+    {
+        var games = Rows.Where(x => skill == null || Label(x.Skill) == skill).GroupBy(x => (x.Skill, x.Run)).ToList();
+        int turns = 0, outOfOrder = 0, stretchLevels = 0, stretches = 0;
+        var longest = new List<string>();
+        foreach (var game in games)
+        {
+            var chain = new List<string>();
+            var run = 0;
+            foreach (var row in game)
+            {
+                if (chain.Count > 0 && chain[^1] != row.Theme)
+                {
+                    turns++;
+                    var from = Array.IndexOf(ThemeCycle, chain[^1]);
+                    var to = Array.IndexOf(ThemeCycle, row.Theme);
+                    if (from < 0 || to != (from + 1) % ThemeCycle.Length) outOfOrder++;
+                    // Only a stretch closed by a turn is whole; the last one is cut off where the game stopped.
+                    stretchLevels += run;
+                    stretches++;
+                    run = 0;
+                }
+                if (chain.Count == 0 || chain[^1] != row.Theme) chain.Add(row.Theme);
+                run++;
+            }
+            if (chain.Count > longest.Count) longest = chain;
+        }
+        return new ThemeTurns(games.Count, turns, outOfOrder, stretches == 0 ? double.NaN : stretchLevels / (double)stretches, longest);
+    }
+
+    /// <summary>The theme cycle in words: the turns seen, whether each went on to the next theme, how long a theme lasted.</summary>
+    public string ThemeTurnsText()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var all = TurnsOf();
+        if (all.Turns == 0) return "No game's theme turned within the levels played";
+        var order = all.OutOfOrder == 0
+            ? "each to the next in the cycle " + string.Join(" → ", ThemeCycle.Append(ThemeCycle[0]))
+            : string.Create(c, $"{all.OutOfOrder} of them not to the next in the cycle {string.Join(" → ", ThemeCycle.Append(ThemeCycle[0]))}");
+        var lasted = string.Join(", ", Skills.Select(s => (s, TurnsOf(s).LevelsPerTheme)).Where(x => double.IsFinite(x.LevelsPerTheme))
+            .Select(x => string.Create(c, $"{x.s} {x.LevelsPerTheme:0.#}")));
+        return string.Create(c, $"The theme turned {all.Turns} times in {all.Games} games, {order}; the longest run of themes in one game: {string.Join(" → ", all.LongestChain)}; levels a theme lasted (mean): {lasted}");
+    }
+
     // ---- files --------------------------------------------------------------------------------
 
     private static readonly JsonSerializerOptions Json = new()
@@ -170,7 +232,8 @@ public sealed class Report
             .grid { display: grid; grid-template-columns: repeat(2, 1fr); gap: 18px; }
             .card { background: #fff; border: 1px solid #e2d8cc; border-radius: 8px; padding: 10px; }
             .card h2 { font-size: 17px; margin: 2px 0 2px 0; } .card p { margin: 2px 0 8px 0; color: #5b4b3b; font-size: 14px; }
-            .card img { width: 100%; height: auto; display: block; }
+            .card img { width: 100%; height: auto; display: block; } .card.wide { grid-column: 1 / -1; }
+            td { white-space: nowrap; }
             .findings { background: #fff4dc; border: 1px solid #efd9a8; border-radius: 8px; padding: 8px 16px; margin-bottom: 14px; }
             .findings li { margin: 3px 0; } .problems { color: #9b2c20; font-size: 13px; }
             </style></head><body>
@@ -195,7 +258,7 @@ public sealed class Report
         sb.Append("<div class=\"grid\">");
         foreach (var chart in charts)
         {
-            sb.Append("<div class=\"card\"><h2>").Append(E(chart.Title)).Append("</h2><p>").Append(E(chart.Caption)).Append("</p>");
+            sb.Append(chart.Wide ? "<div class=\"card wide\"><h2>" : "<div class=\"card\"><h2>").Append(E(chart.Title)).Append("</h2><p>").Append(E(chart.Caption)).Append("</p>");
             sb.Append("<img alt=\"").Append(E(chart.Title)).Append("\" src=\"data:image/png;base64,").Append(Convert.ToBase64String(chart.Png)).Append("\"></div>");
         }
         sb.Append("</div>");
@@ -211,7 +274,7 @@ public sealed class Report
         return sb.ToString();
     }
 
-    /// <summary>The answers in words: walls, the gap between skills, the economy, the adverts.</summary>
+    /// <summary>The answers in words, each worked out from the rows: walls, the gap between skills, the economy, burgers, time, adverts, themes.</summary>
     public List<string> Findings()
     {
         var c = CultureInfo.InvariantCulture;
@@ -220,6 +283,11 @@ public sealed class Report
         lines.Add(walls.Count == 0
             ? "No level was lost by anyone: no wall in the levels played."
             : "Hardest levels: " + string.Join(", ", walls.Select(w => string.Create(c, $"level {w.Level} (won {100 * w.WinRate:0} % of the time)"))) + ".");
+        var wallsBySkill = Summaries.Where(s => s.Losses > 0).Select(s => (s.Skill, Levels: WallsOf(s.Skill))).ToList();
+        if (wallsBySkill.Count > 0)
+            lines.Add("Walls (levels won in under half the games): " + string.Join("; ", wallsBySkill.Select(w => w.Skill + " " + (w.Levels.Count == 0 ? "none"
+                : w.Levels.Count <= 8 ? "levels " + string.Join(", ", w.Levels.Select(l => l.ToString(c)))
+                : string.Create(c, $"{w.Levels.Count} of {Levels.Count} levels, the first at level {w.Levels[0]}")))) + ".");
         if (Summaries.Count >= 2)
             lines.Add("Win rate by skill: " + string.Join(", ", Summaries.Select(s => string.Create(c, $"{s.Skill} {100 * s.WinRate:0} % ({s.Losses} lost)"))) + ".");
         foreach (var f in Furniture)
@@ -227,15 +295,44 @@ public sealed class Report
             var parts = Summaries.Select(s => s.Skill + " " + (s.LevelToAffordFurniture.GetValueOrDefault(f.Level) is int l ? "by level " + l.ToString(c) : "not within the levels played"));
             lines.Add(string.Create(c, $"Furniture level {f.Level} (all {f.Pieces} pieces, {f.Cumulative:N0} cash with the levels before): ") + string.Join("; ", parts) + ".");
         }
-        var themes = Rows.GroupBy(x => x.Theme).OrderByDescending(g => g.Count()).Select(g => string.Create(c, $"{g.Key} {g.Count()}")).ToList();
-        if (themes.Count > 0)
+        if (Rows.Count > 0)
         {
-            var missing = new[] { "Burger", "Candy", "Sandwich", "Rotten" }.Where(t => Rows.All(x => x.Theme != t)).ToList();
-            lines.Add("Themes of the levels played: " + string.Join(", ", themes) + (missing.Count == 0 ? "; every theme came round." : "; never reached: " + string.Join(", ", missing) + "."));
+            lines.Add("Burgers per level (mean), delivered / lost on the way: " + string.Join(", ", Skills.Select(skill =>
+            {
+                var rows = RowsOf(skill).ToList();
+                return rows.Count == 0 ? skill + " —" : string.Create(c, $"{skill} {rows.Average(r => r.Burgers):0.#} / {rows.Average(r => r.BurgersLost):0.#}");
+            })) + ".");
+            lines.Add("Time per level: " + string.Join(", ", Summaries.Where(s => s.LevelsPlayed > 0).Select(s =>
+            {
+                var means = PerLevel(s.Skill, r => r.Seconds);
+                var longest = Enumerable.Range(0, Levels.Count).Where(i => double.IsFinite(means[i])).OrderByDescending(i => means[i]).First();
+                return string.Create(c, $"{s.Skill} {s.SecondsPerLevel:0.#} s (longest level {Levels[longest]}, {means[longest]:0} s)");
+            })) + ".");
         }
         if (Summaries.Any(s => s.AdvertsPerSession > 0))
             lines.Add("Full-screen adverts per session: " + string.Join(", ", Summaries.Select(s => string.Create(c, $"{s.Skill} {s.AdvertsPerSession:0.#}"))) + "; revenue per hour of play: "
                 + string.Join(", ", Summaries.Select(s => string.Create(c, $"{s.Skill} ${s.RevenuePerHour:0.00}"))) + ".");
+        if (Rows.Count > 0)
+            lines.Add("Rewarded multiplier taken: " + string.Join(", ", Skills.Select(skill =>
+            {
+                var rows = RowsOf(skill).ToList();
+                var taken = rows.Where(r => r.Multiplier != null).ToList();
+                return string.Create(c, $"{skill} on {(rows.Count == 0 ? 0 : 100.0 * taken.Count / rows.Count):0} % of results")
+                    + (taken.Count == 0 ? "" : string.Create(c, $" (x{taken.Average(r => r.Multiplier!.Value):0.0} on average)"));
+            })) + ".");
+        var themes = Rows.GroupBy(x => x.Theme).OrderBy(g => ThemeOrder(g.Key)).Select(g => string.Create(c, $"{g.Key} {g.Count()}")).ToList();
+        if (themes.Count > 0)
+        {
+            var missing = ThemeCycle.Where(t => Rows.All(x => x.Theme != t)).ToList();
+            lines.Add("Themes of the levels played: " + string.Join(", ", themes) + (missing.Count == 0 ? "; every theme came round. " : "; never reached: " + string.Join(", ", missing) + ". ")
+                + ThemeTurnsText() + ".");
+        }
         return lines;
+    }
+
+    private static int ThemeOrder(string theme)
+    {
+        var i = Array.IndexOf(ThemeCycle, theme);
+        return i < 0 ? int.MaxValue : i;
     }
 }

@@ -21,6 +21,11 @@ public sealed partial class AutoPlayer
     private bool _watchThisResult;
     private int _cashResults;
     private float _luckyLook = RESULT_LOOK;
+    private bool _timesLuckyBar = true;
+    /// <summary>The longest it waits for the best zone after its look: more than one sweep there and back.</summary>
+    private const float LUCKY_WAIT_MAX = 2.5f;
+    /// <summary>Frames between the press and the release that takes it, kept clear of a zone's edges.</summary>
+    private const int PRESS_FRAMES = 3;
 
     /// <summary>Full-screen adverts it has closed.</summary>
     public int AdsClosed { get; private set; }
@@ -88,6 +93,7 @@ public sealed partial class AutoPlayer
             if (cash) _cashResults++;
             _watchThisResult = cash && _cashResults % REWARDED_EVERY == 0;
             _luckyLook = LuckyLook();
+            _timesLuckyBar = _watchThisResult && TimesLuckyBar();
         }
         if (!_watchThisResult) return false;
         // Nothing to watch: take the cash as on any other result.
@@ -98,8 +104,15 @@ public sealed partial class AutoPlayer
         var button = victory.moneyAdsText?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
         if (button == null) { _watchThisResult = false; return false; }
         _resultTime += dt;
-        // Read the lucky bar a moment, as a player waits for a good multiplier.
-        if (_resultTime < _luckyLook && !_adTapDown) return true;
+        if (!_adTapDown)
+        {
+            // Read the result a moment first.
+            if (_resultTime < _luckyLook) return true;
+            // The press pays what the button shows, so a player who times the bar waits for the needle to
+            // swing into the best zone (it sweeps them all within a back-and-forth); one who does not
+            // presses wherever the needle is.
+            if (_timesLuckyBar && !NeedleOnBest(victory.luckyBar, victory.moneyMultiple, dt) && _resultTime < _luckyLook + LUCKY_WAIT_MAX) return true;
+        }
         Tap(button);
         if (!_adTapDown)
         {
@@ -107,5 +120,23 @@ public sealed partial class AutoPlayer
             _watchThisResult = false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The needle stands in a zone of the highest multiplier, far enough inside that it is still there when
+    /// the tap's release lands; true when there is no sweeping bar to time.
+    /// </summary>
+    private static bool NeedleOnBest(UILuckyBar? bar, List<int> multiples, float dt)
+    {
+        if (bar == null || !bar.isSliding || multiples.Count == 0) return true;
+        var part = bar.GetCurrentPart();
+        if (part < 0 || part >= multiples.Count || part >= bar.partLimits.Count) return false;
+        var best = multiples[0];
+        for (var i = 1; i < multiples.Count; i++) best = Math.Max(best, multiples[i]);
+        if (multiples[part] != best) return false;
+        var lo = part == 0 ? 0f : bar.partLimits[part - 1];
+        var hi = Math.Min(1f, bar.partLimits[part]);
+        var margin = PRESS_FRAMES * dt / MathF.Max(bar.halfIntervalDuration, 1e-3f);
+        return bar.sliderValue - lo > margin && hi - bar.sliderValue > margin;
     }
 }

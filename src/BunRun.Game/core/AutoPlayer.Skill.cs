@@ -3,10 +3,11 @@ namespace BunRun.Game;
 // The built-in player at less than its best, to see a level as weaker players meet it. The weaker it
 // is, the later it reads what comes (each thing on the track is noticed only some way before it, and
 // it acts on what it saw a moment ago), the less surely it steers (a slower finger that wanders off the
-// line it meant), the more gates and pick-ups it misses or misreads, and the more often its finger
-// slips off the screen for a moment. At skill 0 it slides wherever it happens to. Its dice are its own,
-// seeded from the run's seed, so the game's draws are the same at every skill and a seed and a skill
-// give one game; at skill 1 it draws nothing and plays exactly as the planner alone.
+// line it meant), the more gates and pick-ups it misses or misreads, the more often its finger slips
+// off the screen for a moment, and the less often it waits for the lucky bar's best multiplier. At
+// skill 0 it slides wherever it happens to. Its dice are its own, seeded from the run's seed, so the
+// game's draws are the same at every skill and a seed and a skill give one game; at skill 1 it draws
+// nothing and plays exactly as the planner alone.
 public sealed partial class AutoPlayer
 {
     /// <summary>The longest it takes, at skill 0, to act on what it saw.</summary>
@@ -103,8 +104,11 @@ public sealed partial class AutoPlayer
         return Math.Clamp(aim, -LANE_REACH, LANE_REACH);
     }
 
-    /// <summary>How long it watches the lucky bar before taking the advert: a weaker player does not time it.</summary>
+    /// <summary>How long it looks at the result before it takes the advert: a weaker player dawdles.</summary>
     private float LuckyLook() => _weakness > 0f ? RESULT_LOOK + LUCKY_LOOK_MAX * _weakness * Roll() : RESULT_LOOK;
+
+    /// <summary>Whether it waits for the needle to reach the best multiplier this time: a weaker player often does not.</summary>
+    private bool TimesLuckyBar() => _weakness <= 0f || Roll() >= _weakness;
 
     /// <summary>Whether the finger slips off the screen this frame in play.</summary>
     private bool LiftsTooSoon(float dt)
