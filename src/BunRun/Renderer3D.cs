@@ -166,6 +166,16 @@ public sealed unsafe class Renderer3D : IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
+    /// <summary>A frame without the 3D scene (hidden, or no camera): the counters read zero.</summary>
+    public void Skip()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        Batches = 0;
+        DrawnLastFrame = 0;
+        CoarserLastFrame = 0;
+    }
+
     /// <summary>
     /// The distance from the eye beyond which the surface shader's fog is complete (infinite without
     /// fog); it follows the shader's own formula.
