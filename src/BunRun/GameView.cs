@@ -1,5 +1,6 @@
 using System.Numerics;
 using BunRun.Engine;
+using BunRun.Game;
 using Raylib_cs;
 
 namespace BunRun.App;
@@ -38,6 +39,8 @@ public sealed class GameView : IDisposable
     public void Draw(ViewRect view, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
     {
         Icons.Update(_world.Rendering, _world.Rendering.IconMeshNames);
+        // The settings popup saves the player's choice; the governor follows it from the next frame on.
+        Quality.SetMode((QualityMode)Math.Clamp(_world.Prefs.GetInt(UserData.Key_Quality, UserData.QualityAuto), 0, 2));
         Raylib.ClearBackground(Palette.Letterbox);
         if (!Filter.IsReady && renderWidth == view.Width && renderHeight == view.Height)
         {

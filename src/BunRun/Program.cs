@@ -140,8 +140,10 @@ public static class Program
             var fps = 0;
             (int W, int H, bool F)? loggedRequest = null;
             var hadFocus = false;
+            var overlay = new FrameOverlay();
             for (var frame = 0; ; frame++)
             {
+                overlay.FrameStart();
                 if (Raylib.WindowShouldClose() || world.QuitRequested) break;
                 // Minimised, or focus lost after it was had, the game is in the background: no frame runs.
                 // A window that never got focus (a display without a window manager) counts as in front.
@@ -159,12 +161,15 @@ public static class Program
                 else input.Feed(world.Input, view, renderW, renderH);
                 world.Step();
                 if (world.Input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
+                if (world.Input.GetKeyDown(Key.F3)) overlay.Visible = !overlay.Visible;
                 // A resolution asked for during the step applies to this very frame's layout and picture.
                 (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
                 world.UI.BuildDrawList();
 
                 Raylib.BeginDrawing();
                 gameView.Draw(view, windowW, windowH, renderW, renderH);
+                overlay.Draw(view.X, view.Y, fonts.Font, gameView.Scene.DrawCalls, gameView.Scene.Triangles, gameView.Quality.Scale, gameView.SceneCovered);
+                gameView.Quality.Observe(overlay.WorkMs, 1000.0 / target);
                 var last = o.Frames is int n && frame + 1 >= n;
                 if (last && o.Screenshot != null)
                 {

@@ -1,4 +1,5 @@
 using BunRun.Engine;
+using BunRun.Engine.UI;
 
 namespace BunRun.Game;
 
@@ -16,6 +17,8 @@ public sealed class Canvas_Setting : UICanvas
     public GameState gameState = GameState.MainMenu;
     public GameObject? musicMute;
     public GameObject? soundMute;
+    /// <summary>The picture-quality switch's label ("QUALITY: AUTO", "HIGH" or "LOW").</summary>
+    public Text? qualityLabel;
 
     private UserData? Data => userData ??= GameManager.HasInstance ? GameManager.Instance.userData : null;
 
@@ -37,6 +40,28 @@ public sealed class Canvas_Setting : UICanvas
         var data = Data;
         if (musicMute != null) musicMute.SetActive(data != null && !data.musicIsOn);
         if (soundMute != null) soundMute.SetActive(data != null && !data.fxIsOn);
+        ShowQuality();
+    }
+
+    /// <summary>Steps the picture quality Auto, High, Low and round again; the app follows the saved value.</summary>
+    public void QualityButton()
+    {
+        var data = Data;
+        if (data == null) return;
+        var next = data.quality >= UserData.QualityLow ? UserData.QualityAuto : data.quality + 1;
+        data.SetIntData(UserData.Key_Quality, ref data.quality, next);
+        ShowQuality();
+    }
+
+    private void ShowQuality()
+    {
+        if (qualityLabel == null) return;
+        qualityLabel.Value = Data?.quality switch
+        {
+            UserData.QualityHigh => "QUALITY: HIGH",
+            UserData.QualityLow => "QUALITY: LOW",
+            _ => "QUALITY: AUTO",
+        };
     }
 
     public void MusicButton()

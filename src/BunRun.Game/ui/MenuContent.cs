@@ -124,6 +124,7 @@ public static class MenuContent
 
         screen.musicMute = Switch(world, p, "MusicButton", "music", "MUSIC", 150, screen.MusicButton);
         screen.soundMute = Switch(world, p, "SoundButton", "sound", "SOUND", -90, screen.SoundButton);
+        screen.qualityLabel = QualitySwitch(world, p, screen.QualityButton);
 
         var home = UIFactory.Button(world, "HomeButton", p, new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(680, 170), "HOME", Blue, BlueDark);
         var homeIcon = UIFactory.Image(world, "Icon", home.Transform, new Vector2(0f, 0.5f), new Vector2(90, 4), new Vector2(90, 90), Color.White, ImageShape.Icon);
@@ -140,6 +141,18 @@ public static class MenuContent
         resume.GameObject.AddComponent<PlayFxButton>();
         resume.OnClick.AddListener(screen.ContinueButton);
         return screen.GameObject;
+    }
+
+    /// <summary>A slim pill under the title that steps the picture quality; returns its label.</summary>
+    private static Text QualitySwitch(World world, Transform parent, Action onClick)
+    {
+        var pill = UIFactory.Image(world, "QualityButton", parent, Center, new Vector2(0, 322), new Vector2(560, 88), Color.Hex("#FFFFFF"), ImageShape.Rounded);
+        pill.CornerRadius = 44f;
+        pill.BottomColor = Color.Hex("#EADBC6");
+        pill.ShadowOffset = new Vector2(0, -6);
+        pill.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
+        pill.GameObject.AddComponent<PlayFxButton>();
+        return UIFactory.Text(world, "Label", pill.Transform, Center, new Vector2(0, 2), new Vector2(540, 80), "QUALITY: AUTO", 50, UIFactory.Ink);
     }
 
     /// <summary>A row with an icon switch and its name; returns the red bar shown across the icon while it is off.</summary>
