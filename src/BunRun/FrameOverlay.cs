@@ -63,7 +63,7 @@ public sealed class FrameOverlay
         if (!Visible) return;
         const int size = 18, pad = 6, lines = 4;
         Rlgl.DrawRenderBatchActive();
-        Raylib.DrawRectangle(x + 4, y + 4, 250, pad * 2 + lines * (size + 2), new Color(0, 0, 0, 170));
+        Raylib.DrawRectangle(x + 4, y + 4, 300, pad * 2 + lines * (size + 2), new Color(0, 0, 0, 170));
         var lineY = y + 4 + pad;
         var left = x + 4 + pad;
         var inv = CultureInfo.InvariantCulture;

@@ -121,7 +121,7 @@ public sealed class MeshCache : IDisposable
     /// sphere, a lathe's tip, a repeated ring where a tube changes colour) has no area, yet the
     /// rasteriser would transform, clip and set it up like any other. The mesh itself is left as it is.
     /// </summary>
-    internal static int[] WithoutSlivers(Vector3[] verts, int[] idx)
+    public static int[] WithoutSlivers(Vector3[] verts, int[] idx)
     {
         var slivers = 0;
         for (var t = 0; t + 2 < idx.Length; t += 3)
@@ -139,8 +139,14 @@ public sealed class MeshCache : IDisposable
         return kept;
     }
 
+    // Corners a millionth of a unit apart are one point (a sphere's south pole comes out of sin(π) so).
+    private const float SamePointSquared = 1e-12f;
+
     private static bool IsSliver(Vector3[] verts, int a, int b, int c)
-        => a == b || b == c || a == c || verts[a] == verts[b] || verts[b] == verts[c] || verts[a] == verts[c];
+        => a == b || b == c || a == c
+            || Vector3.DistanceSquared(verts[a], verts[b]) < SamePointSquared
+            || Vector3.DistanceSquared(verts[b], verts[c]) < SamePointSquared
+            || Vector3.DistanceSquared(verts[a], verts[c]) < SamePointSquared;
 
     private void Upload(EMesh mesh, GpuMesh e)
     {
