@@ -90,7 +90,8 @@ public sealed class SurfaceShader : IDisposable
         out vec3 vWorldPos;
         out vec3 vNormal;
         out vec4 vColor;
-        out vec4 vEmission;
+        // The same over a whole copy: flat, so the rasteriser sets up no gradient for it per triangle.
+        flat out vec4 vEmission;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -124,7 +125,9 @@ public sealed class SurfaceShader : IDisposable
             vec3 d = worldPos - uViewPos;
             float dist = length(d);
             float f = uFog.x > 0.0 ? clamp((dist - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0) : 0.0;
-            fogColor = mix(uFogColor, skyAlong(d / max(dist, 1e-4)), smoothstep(0.3, 1.0, f));
+            // Short of the fog's start the colour is not used: the sky's curve is left out there.
+            fogColor = uFogColor;
+            if (f > 0.0) fogColor = mix(uFogColor, skyAlong(d / max(dist, 1e-4)), smoothstep(0.3, 1.0, f));
             return f;
         }
         """;
@@ -137,7 +140,7 @@ public sealed class SurfaceShader : IDisposable
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec4 vColor;
-        in vec4 vEmission;
+        flat in vec4 vEmission;
         uniform vec3 uSunDir;
         uniform vec3 uSunColor;
         uniform vec3 uAmbient;
