@@ -19,12 +19,20 @@ namespace BunRun.App;
 /// </summary>
 public sealed class EdgeFilter : IDisposable
 {
-    private const string FragmentSource = """
-        #version 330
+    private static string FragmentSource(bool exact) => "#version 330\n" + (exact ? "#define EXACT 1\n" : "") + """
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 uTexel;
         out vec4 finalColor;
+        // Drawn at the source's own size every pixel sits on a texel: the five first taps are fetched
+        // as they are, which costs a software rasteriser far less than filtered reads.
+        #ifdef EXACT
+        ivec2 texelAt;
+        ivec2 lastTexel;
+        vec4 tap(vec2 uv, int dx, int dy) { return texelFetch(texture0, clamp(texelAt + ivec2(dx, dy), ivec2(0), lastTexel), 0); }
+        #else
+        vec4 tap(vec2 uv, int dx, int dy) { return texture(texture0, uv + vec2(dx, dy) * uTexel); }
+        #endif
 
         const vec3 LUMA = vec3(0.299, 0.587, 0.114);
         // Below this much contrast (absolute, or as a share of the brightest neighbour) nothing is done.
@@ -37,14 +45,18 @@ public sealed class EdgeFilter : IDisposable
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec4 centre = texture(texture0, uv);
+        #ifdef EXACT
+            lastTexel = textureSize(texture0, 0) - 1;
+            texelAt = clamp(ivec2(uv / uTexel), ivec2(0), lastTexel);
+        #endif
+            vec4 centre = tap(uv, 0, 0);
             vec3 rgbM = centre.rgb;
             // Text took the alpha down where it covers the pixel: it is smooth already and stays as drawn.
             float weight = centre.a;
-            float lumaNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * uTexel).rgb, LUMA);
-            float lumaNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * uTexel).rgb, LUMA);
-            float lumaSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * uTexel).rgb, LUMA);
-            float lumaSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * uTexel).rgb, LUMA);
+            float lumaNW = dot(tap(uv, -1, -1).rgb, LUMA);
+            float lumaNE = dot(tap(uv, 1, -1).rgb, LUMA);
+            float lumaSW = dot(tap(uv, -1, 1).rgb, LUMA);
+            float lumaSE = dot(tap(uv, 1, 1).rgb, LUMA);
             float lumaM = dot(rgbM, LUMA);
             float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
             float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
@@ -68,15 +80,23 @@ public sealed class EdgeFilter : IDisposable
         """;
 
     private readonly Shader _shader;
+    private readonly Shader _exact;
     private readonly int _texel;
+    private readonly int _exactTexel;
 
     public EdgeFilter()
     {
         // raylib's default vertex shader hands the texture coordinate on as fragTexCoord.
-        _shader = Raylib.LoadShaderFromMemory(null, FragmentSource);
+        _shader = Raylib.LoadShaderFromMemory(null, FragmentSource(exact: false));
         IsReady = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
         _texel = IsReady ? Raylib.GetShaderLocation(_shader, "uTexel") : -1;
+        if (!IsReady) return;
+        _exact = Raylib.LoadShaderFromMemory(null, FragmentSource(exact: true));
+        _hasExact = _exact.Id != 0 && _exact.Id != Rlgl.GetShaderIdDefault();
+        _exactTexel = _hasExact ? Raylib.GetShaderLocation(_exact, "uTexel") : -1;
     }
+
+    private readonly bool _hasExact;
 
     /// <summary>False when the driver refused the program; the picture is then copied unfiltered.</summary>
     public bool IsReady { get; }
@@ -91,9 +111,11 @@ public sealed class EdgeFilter : IDisposable
         Rlgl.DisableColorBlend();
         if (IsReady)
         {
-            Raylib.BeginShaderMode(_shader);
+            var exact = _hasExact && MathF.Abs(dest.Width - source.Width) < 0.5f && MathF.Abs(dest.Height - source.Height) < 0.5f;
+            var shader = exact ? _exact : _shader;
+            Raylib.BeginShaderMode(shader);
             var texel = new Vector2(1f / Math.Max(1, source.Width), 1f / Math.Max(1, source.Height));
-            Raylib.SetShaderValue(_shader, _texel, texel, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, exact ? _exactTexel : _texel, texel, ShaderUniformDataType.Vec2);
         }
         Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
@@ -104,5 +126,6 @@ public sealed class EdgeFilter : IDisposable
     public void Dispose()
     {
         if (IsReady) Raylib.UnloadShader(_shader);
+        if (_hasExact) Raylib.UnloadShader(_exact);
     }
 }

@@ -41,9 +41,9 @@ public sealed class GameView : IDisposable
         Icons.Update(_world.Rendering, _world.Rendering.IconMeshNames);
         // The settings popup saves the player's choice; the governor follows it from the next frame on.
         Quality.SetMode((QualityMode)Math.Clamp(_world.Prefs.GetInt(UserData.Key_Quality, UserData.QualityAuto), 0, 2));
-        Raylib.ClearBackground(Palette.Letterbox);
         if (!Filter.IsReady && renderWidth == view.Width && renderHeight == view.Height)
         {
+            Raylib.ClearBackground(Palette.Letterbox);
             // Without the edge filter there is nothing to gain from a picture of our own.
             Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
             DrawScene(view.X, view.Y, renderWidth, renderHeight, windowWidth, windowHeight);
@@ -60,21 +60,26 @@ public sealed class GameView : IDisposable
         var sceneH = Math.Max(1, (int)MathF.Round(renderHeight * scale));
         var scaled = sceneW < renderWidth && sceneH < renderHeight;
         FindCover();
+        // A full-screen pass costs about a millisecond in a software rasteriser, a clear included, so
+        // nothing is cleared that is painted over whole anyway: the sky clears the picture it is drawn
+        // in, the scaled scene covers the picture, the filtered picture covers a window it fills.
+        var skyClears = !_covered && ActiveCamera() != null;
         if (scaled && !_covered)
         {
             EnsureTarget(ref _scene, ref _hasScene, sceneW, sceneH);
             Raylib.BeginTextureMode(_scene);
-            Raylib.ClearBackground(Palette.Letterbox);
+            if (!skyClears) Raylib.ClearBackground(Palette.Letterbox);
             DrawScene(0, 0, sceneW, sceneH, sceneW, sceneH);
             Raylib.EndTextureMode();
         }
         EnsureTarget(ref _target, ref _hasTarget, renderWidth, renderHeight);
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(Palette.Letterbox);
+        if (!skyClears) Raylib.ClearBackground(Palette.Letterbox);
         if (scaled && !_covered) CopyUnblended(_scene.Texture, new Rectangle(0, 0, renderWidth, renderHeight));
         else DrawScene(0, 0, renderWidth, renderHeight, renderWidth, renderHeight);
         DrawUI(0, 0, renderWidth, renderHeight, renderHeight, scissored: false);
         Raylib.EndTextureMode();
+        if (view.X > 0 || view.Y > 0 || view.Width < windowWidth || view.Height < windowHeight) Raylib.ClearBackground(Palette.Letterbox);
         Filter.Draw(_target.Texture, new Rectangle(view.X, view.Y, view.Width, view.Height));
         FrameProfile.Mark(FrameProfile.Pass.Filter);
     }
@@ -115,11 +120,10 @@ public sealed class GameView : IDisposable
             return;
         }
         var rw = _world.Rendering;
-        var cam = rw.MainCamera;
-        if (cam != null && !cam.IsActiveAndEnabled) cam = null;
-        // The picture's alpha stays at the clear's one under the scene: it tells the edge filter what to smooth.
+        var cam = ActiveCamera();
+        // The picture's alpha stays at the clear's one under the scene: it tells the edge filter what to
+        // smooth. The sky's own clear writes it; nothing after does.
         Rlgl.DrawRenderBatchActive();
-        GlExtras.WriteAlpha(false);
         try { DrawSceneUnder(cam, rw, x, y, w, h, targetWidth, targetHeight); }
         finally
         {
@@ -132,6 +136,7 @@ public sealed class GameView : IDisposable
     {
         if (cam == null)
         {
+            GlExtras.WriteAlpha(false);
             Raylib.DrawRectangleGradientV(x, y, w, h, Palette.ToRaylib(rw.SkyTop), Palette.ToRaylib(rw.SkyBottom));
             Scene.Skip();
         }
@@ -141,6 +146,12 @@ public sealed class GameView : IDisposable
             FrameProfile.Mark(FrameProfile.Pass.Sky);
             Scene.Draw(cam, x, y, w, h, targetWidth, targetHeight);
         }
+    }
+
+    private Camera? ActiveCamera()
+    {
+        var cam = _world.Rendering.MainCamera;
+        return cam != null && cam.IsActiveAndEnabled ? cam : null;
     }
 
     private void DrawUI(int x, int y, int w, int h, int targetHeight, bool scissored)
@@ -171,6 +182,7 @@ public sealed class GameView : IDisposable
         // The clear keeps to the scissor the view is drawn in (or to the whole offscreen target).
         Rlgl.ClearColor(bottom.R, bottom.G, bottom.B, 255);
         Rlgl.ClearScreenBuffers();
+        GlExtras.WriteAlpha(false);
         Rlgl.DisableColorBlend();
         var rot = cam.Transform.Rotation;
         var tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
