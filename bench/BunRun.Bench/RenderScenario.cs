@@ -65,15 +65,22 @@ public static class RenderScenario
             var samples = FrameProfile.Samples();
             var floor = Floor();
             ClearPasses();
-            var typical = Typical(fonts, out var typicalCalls, out var typicalTris, out var typicalInfo);
+            var typical = Typical(fonts, out var typicalCalls, out var typicalTris, out var typicalInfo, out var screens);
             AddPasses(result, "typical");
             ClearPasses();
             var worst = Worst(fonts, out var worstCalls, out var worstTris, out var worstInfo);
             AddPasses(result, "worst");
+            var shop = StillScreen(fonts, shop: true);
+            var menu = StillScreen(fonts, shop: false);
             var floorMedian = Figure.Of("floor_ms", floor, "ms");
             result.Add(floorMedian);
             result.Add(Figure.Of("typical_ms", typical, "ms"));
             result.Add(Figure.Of("worst_ms", worst, "ms"));
+            result.Add(Figure.Of("menu_ms", menu, "ms"));
+            result.Add(Figure.Of("menu_after_level_ms", screens.Menu, "ms"));
+            result.Add(Figure.Of("result_ms", screens.Result, "ms"));
+            result.Add(Figure.Of("covered_ms", screens.Covered, "ms"));
+            result.Add(Figure.Of("shop_ms", shop, "ms"));
             result.Add(Figure.Of("typical_ratio", Ratio(typical, floorMedian.Median), "ratio"));
             result.Add(Figure.Of("worst_ratio", Ratio(worst, floorMedian.Median), "ratio"));
             var calls = new List<double>(typicalCalls);
@@ -88,6 +95,8 @@ public static class RenderScenario
             result.Notes.Add(typicalInfo);
             result.Notes.Add(worstInfo);
             result.Notes.Add("draw_calls: the 3D scene's GPU draws (instanced mesh groups, cut pieces, shadows, particles); both cases together");
+            result.Notes.Add($"screens: menu_ms the main menu over Level_{TypicalLevel + 1} waiting for the tap ({menu.Count} frames), shop_ms the coffee shop ({shop.Count} frames), both after 4 s to settle; menu_after_level_ms, result_ms and covered_ms (a full-screen advert up) the typical run's frames out of play ({screens.Menu.Count}, {screens.Result.Count}, {screens.Covered.Count} frames)");
+            result.Notes.Add("every frame at the finest quality step (full resolution, edge filter): the bench does not let the quality governor step down");
         }
         finally
         {
@@ -138,8 +147,12 @@ public static class RenderScenario
         return ms;
     }
 
-    private static List<double> Typical(FontSet fonts, out List<double> calls, out List<double> triangles, out string info)
+    /// <summary>Frames of the typical run out of play, by what was on screen.</summary>
+    private sealed record Screens(List<double> Menu, List<double> Result, List<double> Covered);
+
+    private static List<double> Typical(FontSet fonts, out List<double> calls, out List<double> triangles, out string info, out Screens screens)
     {
+        screens = new Screens(new List<double>(), new List<double>(), new List<double>());
         var ms = new List<double>(Frames);
         calls = new List<double>(Frames);
         triangles = new List<double>(Frames);
@@ -162,6 +175,11 @@ public static class RenderScenario
             var inPlay = rig.State == GameState.GamePlay;
             if (inPlay) played++;
             var t = Frame(rig.World, view);
+            if (!inPlay && played > 0)
+            {
+                var list = view.SceneCovered ? screens.Covered : rig.VictoryShown ? screens.Result : rig.State == GameState.MainMenu ? screens.Menu : null;
+                list?.Add(t);
+            }
             if (!inPlay || played <= Warm) continue;
             ms.Add(t);
             KeepPasses();
@@ -201,6 +219,26 @@ public static class RenderScenario
         {
             worst.Rig.Dispose();
         }
+        return ms;
+    }
+
+    /// <summary>
+    /// The coffee shop (its scene entered from the main menu), or the main menu itself over the typical
+    /// level as it waits for the tap: two seconds to settle, then timed.
+    /// </summary>
+    private static List<double> StillScreen(FontSet fonts, bool shop)
+    {
+        var ms = new List<double>(Frames);
+        using var rig = new GameRig(TypicalLevel, Width, Height, headless: false);
+        using var view = new GameView(rig.World, fonts);
+        if (shop) rig.World.Scenes.LoadSceneNow(Scenes.CoffeeShop);
+        for (var i = 0; i < 2 * Warm + Frames / 2; i++)
+        {
+            var t = Frame(rig.World, view);
+            if (i >= 2 * Warm) ms.Add(t);
+        }
+        if (shop && ShopGameManager.instance == null) throw new InvalidOperationException("the coffee shop did not open");
+        if (!shop && rig.State != GameState.MainMenu) throw new InvalidOperationException("the main menu was not up");
         return ms;
     }
 

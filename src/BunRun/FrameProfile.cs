@@ -23,6 +23,7 @@ public static unsafe class FrameProfile
         Transparent,
         Particles,
         UI,
+        Filter,
         Present,
     }
 

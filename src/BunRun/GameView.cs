@@ -1,5 +1,6 @@
 using System.Numerics;
 using BunRun.Engine;
+using BunRun.Game;
 using Raylib_cs;
 
 namespace BunRun.App;
@@ -15,6 +16,8 @@ public sealed class GameView : IDisposable
     private readonly World _world;
     private RenderTexture2D _target;
     private bool _hasTarget;
+    private RenderTexture2D _scene;
+    private bool _hasScene;
 
     public GameView(World world, FontSet fonts)
     {
@@ -23,6 +26,7 @@ public sealed class GameView : IDisposable
         Scene = new Renderer3D(world);
         UI = new UIRenderer(world, fonts);
         UI.Icons = Icons;
+        Filter = new EdgeFilter();
     }
 
     public Renderer3D Scene { get; }
@@ -35,43 +39,126 @@ public sealed class GameView : IDisposable
     public void Draw(ViewRect view, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
     {
         Icons.Update(_world.Rendering, _world.Rendering.IconMeshNames);
-        Raylib.ClearBackground(Palette.Letterbox);
-        if (renderWidth == view.Width && renderHeight == view.Height)
+        // The settings popup saves the player's choice; the governor follows it from the next frame on.
+        Quality.SetMode((QualityMode)Math.Clamp(_world.Prefs.GetInt(UserData.Key_Quality, UserData.QualityAuto), 0, 2));
+        if (!Filter.IsReady && renderWidth == view.Width && renderHeight == view.Height)
         {
+            Raylib.ClearBackground(Palette.Letterbox);
+            // Without the edge filter there is nothing to gain from a picture of our own.
             Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
-            DrawGame(view.X, view.Y, renderWidth, renderHeight, windowWidth, windowHeight, scissored: true);
+            DrawScene(view.X, view.Y, renderWidth, renderHeight, windowWidth, windowHeight);
+            DrawUI(view.X, view.Y, renderWidth, renderHeight, windowHeight, scissored: true);
             Raylib.EndScissorMode();
             return;
         }
 
-        EnsureTarget(renderWidth, renderHeight);
+        // The frame is drawn into a picture of the game's render size and goes to the window through
+        // the edge filter, which also scales it to the view. At a lower quality step the sky and the
+        // scene are drawn smaller still and scaled up into it, under the UI.
+        var scale = Quality.Scale;
+        var sceneW = Math.Max(1, (int)MathF.Round(renderWidth * scale));
+        var sceneH = Math.Max(1, (int)MathF.Round(renderHeight * scale));
+        var scaled = sceneW < renderWidth && sceneH < renderHeight;
+        FindCover();
+        // A full-screen pass costs about a millisecond in a software rasteriser, a clear included, so
+        // nothing is cleared that is painted over whole anyway: the sky clears the picture it is drawn
+        // in, the scaled scene covers the picture, the filtered picture covers a window it fills.
+        var skyClears = !_covered && ActiveCamera() != null;
+        if (scaled && !_covered)
+        {
+            EnsureTarget(ref _scene, ref _hasScene, sceneW, sceneH);
+            Raylib.BeginTextureMode(_scene);
+            if (!skyClears) Raylib.ClearBackground(Palette.Letterbox);
+            DrawScene(0, 0, sceneW, sceneH, sceneW, sceneH);
+            Raylib.EndTextureMode();
+        }
+        EnsureTarget(ref _target, ref _hasTarget, renderWidth, renderHeight);
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(Palette.Letterbox);
-        DrawGame(0, 0, renderWidth, renderHeight, renderWidth, renderHeight, scissored: false);
+        if (!skyClears) Raylib.ClearBackground(Palette.Letterbox);
+        if (scaled && !_covered) CopyUnblended(_scene.Texture, new Rectangle(0, 0, renderWidth, renderHeight));
+        else DrawScene(0, 0, renderWidth, renderHeight, renderWidth, renderHeight);
+        DrawUI(0, 0, renderWidth, renderHeight, renderHeight, scissored: false);
         Raylib.EndTextureMode();
-        // Render textures are stored bottom-up: a negative source height turns them upright. The copy
-        // is not blended: translucent surfaces left the target's alpha below one.
+        if (view.X > 0 || view.Y > 0 || view.Width < windowWidth || view.Height < windowHeight) Raylib.ClearBackground(Palette.Letterbox);
+        Filter.Draw(_target.Texture, new Rectangle(view.X, view.Y, view.Width, view.Height));
+        FrameProfile.Mark(FrameProfile.Pass.Filter);
+    }
+
+    /// <summary>The quality steps the frame is drawn at (the app's loop drives it).</summary>
+    public QualityGovernor Quality { get; } = new();
+    public EdgeFilter Filter { get; }
+    /// <summary>Whether the last frame's 3D scene was left out, hidden under a full-screen panel or advert.</summary>
+    public bool SceneCovered => _covered;
+
+    private bool _covered;
+    private int _coverItem = -1;
+
+    private void FindCover()
+    {
+        _coverItem = UI.FindCover();
+        _covered = _coverItem >= 0;
+    }
+
+    private static void CopyUnblended(Texture2D source, Rectangle dest)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, renderWidth, -renderHeight),
-            new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
 
-    private void DrawGame(int x, int y, int w, int h, int targetWidth, int targetHeight, bool scissored)
+    /// <summary>
+    /// The sky and the 3D scene from the main camera (or the plain sky gradient without one), unless a
+    /// full-screen panel or advert hides them this frame.
+    /// </summary>
+    private void DrawScene(int x, int y, int w, int h, int targetWidth, int targetHeight)
     {
+        if (_covered)
+        {
+            Scene.Skip();
+            return;
+        }
         var rw = _world.Rendering;
-        var cam = rw.MainCamera;
-        if (cam != null && !cam.IsActiveAndEnabled) cam = null;
-        if (cam == null) Raylib.DrawRectangleGradientV(x, y, w, h, Palette.ToRaylib(rw.SkyTop), Palette.ToRaylib(rw.SkyBottom));
+        var cam = ActiveCamera();
+        // The picture's alpha stays at the clear's one under the scene: it tells the edge filter what to
+        // smooth. The sky's own clear writes it; nothing after does.
+        Rlgl.DrawRenderBatchActive();
+        try { DrawSceneUnder(cam, rw, x, y, w, h, targetWidth, targetHeight); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlExtras.WriteAlpha(true);
+        }
+    }
+
+    private void DrawSceneUnder(Camera? cam, RenderWorld rw, int x, int y, int w, int h, int targetWidth, int targetHeight)
+    {
+        if (cam == null)
+        {
+            GlExtras.WriteAlpha(false);
+            Raylib.DrawRectangleGradientV(x, y, w, h, Palette.ToRaylib(rw.SkyTop), Palette.ToRaylib(rw.SkyBottom));
+            Scene.Skip();
+        }
         else
         {
             DrawSky(cam, x, y, w, h);
             FrameProfile.Mark(FrameProfile.Pass.Sky);
             Scene.Draw(cam, x, y, w, h, targetWidth, targetHeight);
         }
-        UI.Draw(x, y, w, h, targetHeight, scissored);
+    }
+
+    private Camera? ActiveCamera()
+    {
+        var cam = _world.Rendering.MainCamera;
+        return cam != null && cam.IsActiveAndEnabled ? cam : null;
+    }
+
+    private void DrawUI(int x, int y, int w, int h, int targetHeight, bool scissored)
+    {
+        // Into the filtered picture text marks itself in the alpha, so the filter leaves it as drawn.
+        UI.MarkTextInAlpha = Filter.IsReady && !scissored;
+        UI.Draw(x, y, w, h, targetHeight, scissored, Math.Max(0, _coverItem));
         FrameProfile.Mark(FrameProfile.Pass.UI);
     }
 
@@ -95,6 +182,7 @@ public sealed class GameView : IDisposable
         // The clear keeps to the scissor the view is drawn in (or to the whole offscreen target).
         Rlgl.ClearColor(bottom.R, bottom.G, bottom.B, 255);
         Rlgl.ClearScreenBuffers();
+        GlExtras.WriteAlpha(false);
         Rlgl.DisableColorBlend();
         var rot = cam.Transform.Rotation;
         var tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
@@ -148,16 +236,16 @@ public sealed class GameView : IDisposable
         return Palette.Lerp(bottom, top, t);
     }
 
-    private void EnsureTarget(int w, int h)
+    private static void EnsureTarget(ref RenderTexture2D target, ref bool has, int w, int h)
     {
-        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(w, h);
+        if (has && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (has) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
         // UI masks cut shapes out with the stencil, which raylib's render textures lack.
-        var depthStencil = GlExtras.AttachDepthStencil(_target.Id, _target.Depth.Id, w, h);
-        if (depthStencil != 0) _target.Depth.Id = depthStencil;
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _hasTarget = true;
+        var depthStencil = GlExtras.AttachDepthStencil(target.Id, target.Depth.Id, w, h);
+        if (depthStencil != 0) target.Depth.Id = depthStencil;
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        has = true;
     }
 
     /// <summary>Reads what has been drawn so far this frame and writes it as a PNG; call before EndDrawing.</summary>
@@ -174,6 +262,8 @@ public sealed class GameView : IDisposable
     public void Dispose()
     {
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        if (_hasScene) Raylib.UnloadRenderTexture(_scene);
+        Filter.Dispose();
         Icons.Dispose();
         Scene.Dispose();
     }

@@ -48,16 +48,18 @@ public static partial class GameWindow
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
     /// <summary>
-    /// Opens a resizable window; false if none could be made. Multisampling is asked for first and
-    /// dropped if the display offers no such surface.
+    /// Opens a resizable window; false if none could be made. The window has one sample a pixel: the
+    /// picture is smoothed by the edge filter (see <see cref="GameView"/>). With
+    /// <paramref name="multisample"/> four samples are asked for first and dropped if the display
+    /// offers no such surface.
     /// </summary>
-    public static bool Open(int width, int height, bool verbose, bool hidden = false)
+    public static bool Open(int width, int height, bool verbose, bool hidden = false, bool multisample = false)
     {
         if (!HasDisplay()) return false;
         GlExtras.Forget();
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (hidden ? ConfigFlags.HiddenWindow : 0);
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(flags | (multisample ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {

@@ -27,6 +27,7 @@ public static unsafe class GlExtras
     private static delegate* unmanaged<uint, uint, int, int, void> s_renderbufferStorage;
     private static delegate* unmanaged<uint, uint, uint, uint, void> s_framebufferRenderbuffer;
     private static delegate* unmanaged<uint, uint> s_checkFramebufferStatus;
+    private static delegate* unmanaged<byte, byte, byte, byte, void> s_colorMask;
 
     /// <summary>Whether the calls can be made; asks the loader once, after a window (and its GL context) exists.</summary>
     public static bool Available
@@ -58,6 +59,7 @@ public static unsafe class GlExtras
             s_disable = (delegate* unmanaged<uint, void>)Fn(lib, "glad_glDisable");
             s_clear = (delegate* unmanaged<uint, void>)Fn(lib, "glad_glClear");
             s_stencilMask = (delegate* unmanaged<uint, void>)Fn(lib, "glad_glStencilMask");
+            s_colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Fn(lib, "glad_glColorMask");
             s_stencilFunc = (delegate* unmanaged<uint, int, uint, void>)Fn(lib, "glad_glStencilFunc");
             s_stencilOp = (delegate* unmanaged<uint, uint, uint, void>)Fn(lib, "glad_glStencilOp");
             s_clearStencil = (delegate* unmanaged<int, void>)Fn(lib, "glad_glClearStencil");
@@ -98,6 +100,12 @@ public static unsafe class GlExtras
         s_stencilMask(0xFF);
         s_clearStencil(0);
         s_clear(StencilBufferBit);
+    }
+
+    /// <summary>Whether drawing writes the colour's alpha (red, green and blue are always written).</summary>
+    public static void WriteAlpha(bool on)
+    {
+        if (Available) s_colorMask(1, 1, 1, on ? (byte)1 : (byte)0);
     }
 
     public static void StencilTest(bool on)

@@ -30,13 +30,14 @@ public sealed unsafe class InstanceBuffer<T> : IDisposable where T : unmanaged
 
     /// <summary>
     /// Points consecutive vec4 attributes, starting at <paramref name="firstSlot"/>, at this buffer from
-    /// instance <paramref name="firstInstance"/> on, one step per instance. The mesh's vertex array must be bound.
+    /// instance <paramref name="firstInstance"/> on, one step per instance, reading from the
+    /// <paramref name="fromVec4"/>th vec4 of each item. The mesh's vertex array must be bound.
     /// </summary>
-    public void Bind(uint firstSlot, int vec4Count, int firstInstance)
+    public void Bind(uint firstSlot, int vec4Count, int firstInstance, int fromVec4 = 0)
     {
         Rlgl.EnableVertexBuffer(_id);
         var stride = sizeof(T);
-        var offset = firstInstance * stride;
+        var offset = firstInstance * stride + fromVec4 * 16;
         for (var i = 0; i < vec4Count; i++)
         {
             var slot = firstSlot + (uint)i;

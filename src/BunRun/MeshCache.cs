@@ -116,6 +116,38 @@ public sealed class MeshCache : IDisposable
         e.LodsTried = 0;
     }
 
+    /// <summary>
+    /// The triangles that can cover a pixel: one with two corners at the same point (the poles of a
+    /// sphere, a lathe's tip, a repeated ring where a tube changes colour) has no area, yet the
+    /// rasteriser would transform, clip and set it up like any other. The mesh itself is left as it is.
+    /// </summary>
+    public static int[] WithoutSlivers(Vector3[] verts, int[] idx)
+    {
+        var slivers = 0;
+        for (var t = 0; t + 2 < idx.Length; t += 3)
+            if (IsSliver(verts, idx[t], idx[t + 1], idx[t + 2])) slivers++;
+        if (slivers == 0) return idx;
+        var kept = new int[idx.Length - slivers * 3];
+        var k = 0;
+        for (var t = 0; t + 2 < idx.Length; t += 3)
+        {
+            if (IsSliver(verts, idx[t], idx[t + 1], idx[t + 2])) continue;
+            kept[k++] = idx[t];
+            kept[k++] = idx[t + 1];
+            kept[k++] = idx[t + 2];
+        }
+        return kept;
+    }
+
+    // Corners a millionth of a unit apart are one point (a sphere's south pole comes out of sin(π) so).
+    private const float SamePointSquared = 1e-12f;
+
+    private static bool IsSliver(Vector3[] verts, int a, int b, int c)
+        => a == b || b == c || a == c
+            || Vector3.DistanceSquared(verts[a], verts[b]) < SamePointSquared
+            || Vector3.DistanceSquared(verts[b], verts[c]) < SamePointSquared
+            || Vector3.DistanceSquared(verts[a], verts[c]) < SamePointSquared;
+
     private void Upload(EMesh mesh, GpuMesh e)
     {
         Uploads++;
@@ -123,6 +155,8 @@ public sealed class MeshCache : IDisposable
         var idx = mesh.Indices;
         e.Triangles = 0;
         if (idx.Length < 3 || verts.Length == 0) { e.PartCount = 0; return; }
+        idx = WithoutSlivers(verts, idx);
+        if (idx.Length < 3) { e.PartCount = 0; return; }
         e.Triangles = idx.Length / 3;
         e.Chunks = null;
         if (verts.Length <= MaxPartVertices)

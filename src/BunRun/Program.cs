@@ -169,8 +169,10 @@ public static class Program
             var fps = 0;
             (int W, int H, bool F)? loggedRequest = null;
             var hadFocus = false;
+            var overlay = new FrameOverlay();
             for (var frame = 0; ; frame++)
             {
+                overlay.FrameStart();
                 if (Raylib.WindowShouldClose() || world.QuitRequested || Stopped(world, signals)) break;
                 // Minimised, or focus lost after it was had, the game is in the background: no frame runs.
                 // A window that never got focus (a display without a window manager) counts as in front.
@@ -198,6 +200,7 @@ public static class Program
                 editor?.AfterStep(windowW, windowH);
                 // A paused world steps no frame, so its last key presses would stand frame after frame.
                 if (!paused && world.Input.GetKeyDown(Key.F11)) desktop.ToggleFullScreen();
+                if (!paused && world.Input.GetKeyDown(Key.F3)) overlay.Visible = !overlay.Visible;
                 // A resolution asked for during the step applies to this very frame's layout and picture.
                 (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
                 world.UI.BuildDrawList();
@@ -208,6 +211,8 @@ public static class Program
                 {
                     gameView.Draw(view, windowW, windowH, renderW, renderH);
                     if (editor is { Playing: true }) editor.DrawPlayOverlay(view);
+                    overlay.Draw(view.X, view.Y, fonts.Font, gameView.Scene.DrawCalls, gameView.Scene.Triangles, gameView.Quality.Scale, gameView.SceneCovered);
+                    gameView.Quality.Observe(overlay.WorkMs, 1000.0 / target);
                 }
                 veil.Draw(view, windowW, windowH, fonts);
                 var last = o.Frames is int n && frame + 1 >= n;

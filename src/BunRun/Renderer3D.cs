@@ -166,6 +166,16 @@ public sealed unsafe class Renderer3D : IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
+    /// <summary>A frame without the 3D scene (hidden, or no camera): the counters read zero.</summary>
+    public void Skip()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        Batches = 0;
+        DrawnLastFrame = 0;
+        CoarserLastFrame = 0;
+    }
+
     /// <summary>
     /// The distance from the eye beyond which the surface shader's fog is complete (infinite without
     /// fog); it follows the shader's own formula.
@@ -496,7 +506,8 @@ public sealed unsafe class Renderer3D : IDisposable
                 var white = Vector4.One;
                 Rlgl.SetVertexAttributeDefault(3, &white, 3, 4);
             }
-            _instances.Bind(InstanceSlots.SurfaceModel, 6, first);
+            _instances.Bind(InstanceSlots.SurfaceModel, SurfaceInstance.Vec4Count, first);
+            _instances.Bind(InstanceSlots.SurfaceNormal, 3, first, SurfaceInstance.NormalOffset);
             var indices = indexCount >= 0 ? indexCount : part.TriangleCount * 3;
             Rlgl.DrawVertexArrayElementsInstanced(indexCount >= 0 ? indexFirst : 0, indices, null, count);
             triangles += indices / 3 * count;
@@ -554,12 +565,14 @@ public sealed unsafe class Renderer3D : IDisposable
         var lit = !string.Equals(mat.Shader, "Unlit", StringComparison.OrdinalIgnoreCase);
         var emission = mat.IsKeywordEnabled("_EMISSION") ? Palette.Rgb(mat.GetColor("_EmissionColor")) : Vector3.Zero;
         var c = mat.Color;
-        return new SurfaceInstance
+        var instance = new SurfaceInstance
         {
             Model = model,
             Tint = new Vector4(c.R, c.G, c.B, c.A),
             Emission = new Vector4(emission, lit ? Math.Clamp(mat.Smoothness, 0f, 1f) : -1f),
         };
+        instance.SetNormalMatrix();
+        return instance;
     }
 
     private static bool HasClipPlane(EMaterial mat)

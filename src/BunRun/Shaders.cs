@@ -16,8 +16,30 @@ public struct SurfaceInstance
     public Matrix4x4 Model;
     public Vector4 Tint;
     public Vector4 Emission;
+    /// <summary>
+    /// The columns of the matrix that carries normals (xyz; w unused): the model's cofactor matrix,
+    /// signed so normals stay outward through the Z mirror. Worked out once per copy here rather than
+    /// for every vertex in the shader, which a software rasteriser runs on its drawing thread.
+    /// </summary>
+    public Vector4 Normal0, Normal1, Normal2;
 
-    public const int Stride = 96;
+    public const int Stride = 144;
+    /// <summary>The vec4 attributes from <see cref="InstanceSlots.SurfaceModel"/> on: model, tint, emission.</summary>
+    public const int Vec4Count = 6;
+    /// <summary>Where the normal matrix's columns start in one instance, in vec4s.</summary>
+    public const int NormalOffset = 6;
+
+    /// <summary>Fills the normal matrix from <see cref="Model"/>.</summary>
+    public void SetNormalMatrix()
+    {
+        var m0 = new Vector3(Model.M11, Model.M12, Model.M13);
+        var m1 = new Vector3(Model.M21, Model.M22, Model.M23);
+        var m2 = new Vector3(Model.M31, Model.M32, Model.M33);
+        var side = Vector3.Dot(m0, Vector3.Cross(m1, m2)) < 0f ? -1f : 1f;
+        Normal0 = new Vector4(side * Vector3.Cross(m1, m2), 0f);
+        Normal1 = new Vector4(side * Vector3.Cross(m2, m0), 0f);
+        Normal2 = new Vector4(side * Vector3.Cross(m0, m1), 0f);
+    }
 }
 
 /// <summary>One camera-facing or ground-lying sprite: centre and size, colour, and the ground normal.</summary>
@@ -35,6 +57,11 @@ public struct SpriteInstance
 public static class InstanceSlots
 {
     public const uint SurfaceModel = 10, SurfaceTint = 14, SurfaceEmission = 15;
+    /// <summary>
+    /// The normal matrix's three columns sit below the others: a driver may offer only 16 attribute
+    /// slots, and the game's meshes leave raylib's tangent and bone slots (4 to 7) and 8, 9 unused.
+    /// </summary>
+    public const uint SurfaceNormal = 7;
     public const uint SpriteCenter = 10, SpriteColor = 11, SpriteNormal = 12;
     public const int GlFloat = 0x1406;
 }
@@ -56,21 +83,23 @@ public sealed class SurfaceShader : IDisposable
         layout(location = 10) in mat4 instanceModel;
         layout(location = 14) in vec4 instanceTint;
         layout(location = 15) in vec4 instanceEmission;
+        layout(location = 7) in vec4 instanceNormal0;
+        layout(location = 8) in vec4 instanceNormal1;
+        layout(location = 9) in vec4 instanceNormal2;
         uniform mat4 uViewProj;
         out vec3 vWorldPos;
         out vec3 vNormal;
         out vec4 vColor;
-        out vec4 vEmission;
+        // The same over a whole copy: flat, so the rasteriser sets up no gradient for it per triangle.
+        flat out vec4 vEmission;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            mat3 m = mat3(instanceModel);
-            // The cofactor matrix carries normals like the inverse transpose, without the inverse;
-            // the sign of the determinant keeps them outward through the Z mirror.
-            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            float side = dot(m[0], cross(m[1], m[2])) < 0.0 ? -1.0 : 1.0;
+            // The signed cofactor matrix of the model (per copy, see SurfaceInstance) carries normals
+            // like the inverse transpose, and keeps them outward through the Z mirror.
+            mat3 normalMatrix = mat3(instanceNormal0.xyz, instanceNormal1.xyz, instanceNormal2.xyz);
             vWorldPos = world.xyz;
-            vNormal = side * (cof * vertexNormal);
+            vNormal = normalMatrix * vertexNormal;
             vColor = vertexColor * instanceTint;
             vEmission = instanceEmission;
             gl_Position = uViewProj * world;
@@ -96,7 +125,9 @@ public sealed class SurfaceShader : IDisposable
             vec3 d = worldPos - uViewPos;
             float dist = length(d);
             float f = uFog.x > 0.0 ? clamp((dist - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0) : 0.0;
-            fogColor = mix(uFogColor, skyAlong(d / max(dist, 1e-4)), smoothstep(0.3, 1.0, f));
+            // Short of the fog's start the colour is not used: the sky's curve is left out there.
+            fogColor = uFogColor;
+            if (f > 0.0) fogColor = mix(uFogColor, skyAlong(d / max(dist, 1e-4)), smoothstep(0.3, 1.0, f));
             return f;
         }
         """;
@@ -109,7 +140,7 @@ public sealed class SurfaceShader : IDisposable
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec4 vColor;
-        in vec4 vEmission;
+        flat in vec4 vEmission;
         uniform vec3 uSunDir;
         uniform vec3 uSunColor;
         uniform vec3 uAmbient;

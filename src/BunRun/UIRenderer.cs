@@ -44,7 +44,7 @@ public sealed class UIRenderer
     /// tall. <paramref name="scissored"/> tells whether a scissor to the game's pixels is on (and must be
     /// left on); masks narrow it while they clip and give it back afterwards.
     /// </summary>
-    public void Draw(float offsetX, float offsetY, int renderWidth, int renderHeight, int targetHeight, bool scissored)
+    public void Draw(float offsetX, float offsetY, int renderWidth, int renderHeight, int targetHeight, bool scissored, int firstItem = 0)
     {
         _ox = offsetX;
         _oy = offsetY;
@@ -54,8 +54,9 @@ public sealed class UIRenderer
         _scissored = scissored;
         _clip = -1;
         var ui = _world.UI;
+        if (MarkTextInAlpha) ShapeBlend();
         BeginMasks(ui);
-        for (var i = 0; i < ui.DrawCount; i++)
+        for (var i = firstItem; i < ui.DrawCount; i++)
         {
             ref var item = ref ui.DrawItem(i);
             var graphic = item.Graphic;
@@ -83,6 +84,7 @@ public sealed class UIRenderer
         ApplyClip(ui, -1);
         var focus = ui.Focus.FocusedItem;
         if (focus >= 0 && focus < ui.DrawCount) DrawFocusRing(ui.DrawItem(focus));
+        if (MarkTextInAlpha) Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     /// <summary>A bright ring, with a dark edge for light backgrounds, around the button the pad would press.</summary>
@@ -109,6 +111,55 @@ public sealed class UIRenderer
             roundness, 10, thick * 0.8f, new RColor((byte)90, (byte)36, (byte)6, (byte)(220 * pulse)));
         Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 10, thick, new RColor((byte)255, (byte)204, (byte)40, (byte)(255 * pulse)));
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// Whether text leaves its mark in the target's alpha: each glyph's coverage takes the alpha down
+    /// from one, and shapes leave it as it is, so the edge filter can tell text (already smooth, and
+    /// blurred by a second smoothing) from the edges it is there for. Only for a target whose alpha the
+    /// scene left at one; the filter writes an opaque picture, so the mark never reaches the window.
+    /// </summary>
+    public bool MarkTextInAlpha { get; set; }
+
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private static void ShapeBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static void TextBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>
+    /// The last item of the built list that hides everything under it: an opaque upright plain
+    /// rectangle, inside no mask, over the whole game view (a full-screen advert's or panel's
+    /// backdrop). −1 when there is none. What comes before it, the 3D scene included, need not be drawn.
+    /// </summary>
+    public int FindCover()
+    {
+        var ui = _world.UI;
+        var w = _world.Screen.Width;
+        var h = _world.Screen.Height;
+        for (var i = ui.DrawCount - 1; i >= 0; i--)
+        {
+            ref var item = ref ui.DrawItem(i);
+            if (item.MaskRole != UIMaskRole.None || item.Clip >= 0 || item.Alpha < 0.999f) continue;
+            if (item.Graphic is not EImage image || image.IsDestroyed) continue;
+            if (image.Shape != ImageShape.Rect || image.FillMethod != FillMethod.None || image.CutOut) continue;
+            if (image.Color.A < 0.999f || image.BottomColor is { A: < 0.999f }) continue;
+            var m = item.ToScreen;
+            if (MathF.Abs(m.M12) > 1e-5f || MathF.Abs(m.M21) > 1e-5f) continue;
+            var a = Vector2.Transform(item.RectMin, m);
+            var b = Vector2.Transform(item.RectMax, m);
+            if (MathF.Min(a.X, b.X) <= 0.5f && MathF.Max(a.X, b.X) >= w - 0.5f && MathF.Min(a.Y, b.Y) <= 0.5f && MathF.Max(a.Y, b.Y) >= h - 0.5f)
+                return i;
+        }
+        return -1;
     }
 
     private void Place(in UIDrawItem item)
@@ -816,6 +867,11 @@ public sealed class UIRenderer
         var shadowOff = new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * _pxPerUnit;
         var shadow = Shadow(0.35f * text.Color.A);
 
+        if (MarkTextInAlpha)
+        {
+            Rlgl.DrawRenderBatchActive();
+            TextBlend();
+        }
         for (var l = 0; l < lines; l++)
         {
             var line = _lines[l];
@@ -845,6 +901,11 @@ public sealed class UIRenderer
                 }
             }
             y += lineHeight;
+        }
+        if (MarkTextInAlpha)
+        {
+            Rlgl.DrawRenderBatchActive();
+            ShapeBlend();
         }
     }
 

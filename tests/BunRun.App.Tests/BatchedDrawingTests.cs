@@ -43,7 +43,8 @@ public class BatchedDrawingTests
         var shared = new Material("Shared", "Lit", new EColor(0.9f, 0.15f, 0.1f));
         var frame = Render(360, 640, w =>
         {
-            foreach (var r in Grid(w, _ => shared)) expectedTriangles += r.Mesh!.TriangleCount;
+            // Triangles of no area (a sphere's poles) are never sent.
+            foreach (var r in Grid(w, _ => shared)) expectedTriangles += MeshCache.WithoutSlivers(r.Mesh!.Vertices, r.Mesh.Indices).Length / 3;
         }, after: v => (calls, drawn, triangles) = (v.Scene.DrawCalls, v.Scene.DrawnLastFrame, v.Scene.Triangles),
         // Whole meshes only, so every triangle of every copy is counted.
         beforeFrame: (_, v) => v.Scene.LodEnabled = false);

@@ -78,6 +78,32 @@ public class MenuScreensTests
     }
 
     [Fact]
+    public void TheQualitySwitchStepsAutoHighLowAndIsSavedAndShown()
+    {
+        using var rig = new MainSceneRig();
+        rig.Step(10);
+        Canvas_Static.Instance.SettingButton();
+        var popup = UI_Game.Instance.GetUI<Canvas_Setting>(UIID.Setting)!;
+        Assert.Equal("QUALITY: AUTO", popup.qualityLabel!.Value);
+        string[] labels = ["QUALITY: HIGH", "QUALITY: LOW", "QUALITY: AUTO"];
+        int[] saved = [UserData.QualityHigh, UserData.QualityLow, UserData.QualityAuto];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            popup.QualityButton();
+            Assert.Equal(labels[i], popup.qualityLabel.Value);
+            Assert.Equal(saved[i], rig.World.Prefs.GetInt(UserData.Key_Quality, -1));
+        }
+        popup.QualityButton();
+        popup.ContinueButton();
+        // Read back as the next start reads it; a value out of range falls back to Auto.
+        rig.Data.OnInitData();
+        Assert.Equal(UserData.QualityHigh, rig.Data.quality);
+        rig.World.Prefs.SetInt(UserData.Key_Quality, 7);
+        rig.Data.OnInitData();
+        Assert.Equal(UserData.QualityAuto, rig.Data.quality);
+    }
+
+    [Fact]
     public void SwitchesAreSavedAndMarkedAndHomeInPlayReloadsTheLevelOnTheMenu()
     {
         using var rig = new MainSceneRig();

@@ -30,6 +30,9 @@ public sealed class UserData
     public const string Key_CurvedWorldZ = "CurvedWorldZ";
     public const string Key_Win_Board = "WinBoard";
     public const string Key_Win_Rank = "WinRank";
+    /// <summary>The picture's quality: 0 chosen by the game as it runs, 1 high, 2 low.</summary>
+    public const string Key_Quality = "Quality";
+    public const int QualityAuto = 0, QualityHigh = 1, QualityLow = 2;
 
     // The largest numbers the game writes. Counting stops there instead of wrapping to a negative, so a
     // save never holds a value it could not read back as the player's own.
@@ -61,6 +64,7 @@ public sealed class UserData
     public float curZ;
     public int winBoard;
     public int winRank;
+    public int quality;
 
     private static PrefsStore Store => World.Current.Prefs;
 
@@ -86,6 +90,8 @@ public sealed class UserData
         curZ = s.GetFloat(Key_CurvedWorldZ, 0f);
         winBoard = s.GetInt(Key_Win_Board, 0);
         winRank = s.GetInt(Key_Win_Rank, 600);
+        quality = s.GetInt(Key_Quality, QualityAuto);
+        if (quality is < QualityAuto or > QualityLow) quality = QualityAuto;
         CheckRanges(s);
     }
 
@@ -187,6 +193,7 @@ public sealed class UserData
         (Key_Tutorial, "ints"), (Key_Progress, "ints"), (Key_BurgerCount, "ints"), (Key_BurgerRequire, "ints"),
         (Key_BurgerIndex, "ints"), (Key_Skin_Progress, "ints"), (Key_Skin_Count, "ints"), (Key_PlayerName, "strings"),
         (Key_CurvedWorldY, "floats"), (Key_CurvedWorldZ, "floats"), (Key_Win_Board, "ints"), (Key_Win_Rank, "ints"),
+        (Key_Quality, "ints"),
     };
 
     /// <summary>

@@ -135,8 +135,10 @@ public static class MainSceneArt
             var x = side * (13f + (float)rnd.NextDouble() * 16f);
             var z = -4f + i * 11f + (float)rnd.NextDouble() * 5f;
             var r = 2.5f + (float)rnd.NextDouble() * 2.5f;
-            b.Frustum(new Vector3(x, -3.2f, z), r * 0.7f, r, 1.6f, Color.Hex("#E8C58F"), 18);
-            b.Frustum(new Vector3(x, -1.6f, z), r, r * 0.96f, 0.35f, Color.Hex("#7ED957"), 18);
+            // The sand's base is under the water and its top under the grass; only the grass's top shows.
+            b.Frustum(new Vector3(x, -3.2f, z), r * 0.7f, r, 1.6f, Color.Hex("#E8C58F"), 18, caps: false);
+            b.Frustum(new Vector3(x, -1.6f, z), r, r * 0.96f, 0.35f, Color.Hex("#7ED957"), 18, caps: false);
+            b.Disc(new Vector3(x, -1.25f, z), r * 0.96f, Vector3.UnitY, Color.Hex("#7ED957"), 18);
             var trees = 1 + rnd.Next(3);
             for (var t = 0; t < trees; t++)
             {
@@ -144,7 +146,8 @@ public static class MainSceneArt
                 var d = (float)rnd.NextDouble() * r * 0.5f;
                 var p = new Vector3(x + MathF.Cos(a) * d, -1.25f, z + MathF.Sin(a) * d);
                 var h = 1.6f + (float)rnd.NextDouble() * 1.4f;
-                b.Cylinder(p, 0.22f, h, Color.Hex("#9B6A3C"), 10);
+                // The trunk stands on the grass and ends inside its crown: no caps to see.
+                b.Cylinder(p, 0.22f, h, Color.Hex("#9B6A3C"), 10, caps: false);
                 var leaf = rnd.Next(2) == 0 ? Color.Hex("#4CC05A") : Color.Hex("#8AD94B");
                 b.Sphere(p + new Vector3(0, h + 0.6f, 0), 1.1f + (float)rnd.NextDouble() * 0.5f, leaf, 14, 10);
             }

@@ -17,6 +17,8 @@ public sealed class Canvas_Setting : UICanvas
     public GameState gameState = GameState.MainMenu;
     public GameObject? musicMute;
     public GameObject? soundMute;
+    /// <summary>The picture-quality switch's label ("QUALITY: AUTO", "HIGH" or "LOW").</summary>
+    public Text? qualityLabel;
 
     /// <summary>The panel and its rows, top to bottom; shown rows are stacked under the header and the panel takes their height.</summary>
     public RectTransform? panel;
@@ -60,6 +62,28 @@ public sealed class Canvas_Setting : UICanvas
         var data = Data;
         if (musicMute != null) musicMute.SetActive(data != null && !data.musicIsOn);
         if (soundMute != null) soundMute.SetActive(data != null && !data.fxIsOn);
+        ShowQuality();
+    }
+
+    /// <summary>Steps the picture quality Auto, High, Low and round again; the app follows the saved value.</summary>
+    public void QualityButton()
+    {
+        var data = Data;
+        if (data == null) return;
+        var next = data.quality >= UserData.QualityLow ? UserData.QualityAuto : data.quality + 1;
+        data.SetIntData(UserData.Key_Quality, ref data.quality, next);
+        ShowQuality();
+    }
+
+    private void ShowQuality()
+    {
+        if (qualityLabel == null) return;
+        qualityLabel.Value = Data?.quality switch
+        {
+            UserData.QualityHigh => "QUALITY: HIGH",
+            UserData.QualityLow => "QUALITY: LOW",
+            _ => "QUALITY: AUTO",
+        };
     }
 
     /// <summary>The back key closes the popup as its close button does.</summary>

@@ -138,6 +138,7 @@ public static class MenuContent
 
         screen.musicMute = Switch(world, p, "MusicButton", "music", "MUSIC", screen.rows, screen.MusicButton);
         screen.soundMute = Switch(world, p, "SoundButton", "sound", "SOUND", screen.rows, screen.SoundButton);
+        screen.qualityLabel = QualitySwitch(world, p, screen.rows, screen.QualityButton);
         var home = ActionRow(world, p, "HomeButton", "home", "HOME", Blue, BlueDark, screen.rows, screen.HomeButton);
         screen.buttonInGame.Add(home.GameObject);
         ActionRow(world, p, "ContinueButton", "play", "CONTINUE", UIFactory.Accent, UIFactory.AccentDark, screen.rows, screen.ContinueButton);
@@ -146,7 +147,20 @@ public static class MenuContent
     }
 
     public const float SETTING_WIDTH = 860f;
-    public const float SWITCH_HEIGHT = 200f, ACTION_HEIGHT = 170f;
+    public const float SWITCH_HEIGHT = 200f, ACTION_HEIGHT = 170f, QUALITY_HEIGHT = 110f;
+
+    /// <summary>A slim pill row that steps the picture quality; returns its label.</summary>
+    private static Text QualitySwitch(World world, Transform panel, List<RectTransform> rows, Action onClick)
+    {
+        var pill = UIFactory.Image(world, "QualityButton", panel, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(680, QUALITY_HEIGHT), Color.Hex("#FFFFFF"), ImageShape.Rounded);
+        rows.Add(pill.Rect);
+        pill.CornerRadius = 44f;
+        pill.BottomColor = Color.Hex("#EADBC6");
+        pill.ShadowOffset = new Vector2(0, -6);
+        pill.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
+        pill.GameObject.AddComponent<PlayFxButton>();
+        return UIFactory.Text(world, "Label", pill.Transform, Center, new Vector2(0, 2), new Vector2(640, 90), "QUALITY: AUTO", 54, UIFactory.Ink);
+    }
 
     /// <summary>A big button row of the settings panel: icon, label, action.</summary>
     private static Button ActionRow(World world, Transform panel, string name, string icon, string label, Color color, Color bottom, List<RectTransform> rows, Action onClick)

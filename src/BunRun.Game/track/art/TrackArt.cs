@@ -66,8 +66,11 @@ public static class TrackArt
     /// <summary>The round pad of an ingredient point.</summary>
     public static Mesh PointPad() => Cached("PointPad", b =>
     {
-        b.Cylinder(Vector3.Zero, 0.95f, 0.08f, PadWarm, 32);
-        b.Cylinder(Vector3.Zero, 0.8f, 0.11f, PadLight, 32);
+        // The pad lies on the track: its base and the inner disc's base are never seen.
+        b.Cylinder(Vector3.Zero, 0.95f, 0.08f, PadWarm, 32, caps: false);
+        b.Disc(new Vector3(0, 0.08f, 0), 0.95f, Vector3.UnitY, PadWarm, 32);
+        b.Cylinder(Vector3.Zero, 0.8f, 0.11f, PadLight, 32, caps: false);
+        b.Disc(new Vector3(0, 0.11f, 0), 0.8f, Vector3.UnitY, PadLight, 32);
         b.Torus(new Vector3(0, 0.1f, 0), 0.87f, 0.045f, Color.White, 32, 6);
         for (var i = 0; i < 8; i++)
         {
