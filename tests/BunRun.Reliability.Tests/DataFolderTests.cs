@@ -39,16 +39,17 @@ public class DataFolderTests
             Assert.Single(log.Split('\n'), l => l.StartsWith("BunRun ", StringComparison.Ordinal));
             Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
 
-            // The first copy plays on: one more level won after the second copy left.
-            var wins = LogFacts.Of(log).Wins;
+            // The first copy plays on: its save moves on to a later level after the second copy left. (A won
+            // level reaches the save only once its result is claimed, a while after the log says it was won.)
             sw.Restart();
-            while (LogFacts.Of(App.ReadLog(dir)).Wins <= wins && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+            while (SaveRules.Read(prefs).State.Level <= saveBefore.Level && sw.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(50);
             Assert.False(first.HasExited, "the first copy stopped");
             first.Kill();
             first.WaitForExit();
             var (after, problem) = SaveRules.Read(prefs);
             Assert.Null(problem);
-            Assert.Null(SaveRules.Follows(saveBefore, after, LogFacts.Of(App.ReadLog(dir)[logBefore.Length..])));
+            // The folder was fresh, so the whole log accounts for everything the save holds.
+            Assert.Null(SaveRules.Follows(SaveState.Empty, after, LogFacts.Of(App.ReadLog(dir))));
             Assert.True(after.Level > saveBefore.Level, $"level {after.Level} after {saveBefore.Level}");
 
             // Killed without a chance to clean up, its lock went with it: the next start runs.
