@@ -32,17 +32,26 @@ public class DiskFullTests
             var journalOut = "Events: cannot write " + Path.Combine(dir, EventJournal.FileName);
             Assert.True(run.PlayUntil(bot, () => run.Results >= 3 && run.Waiting && run.Lines.Exists(l => l.StartsWith(logOut, StringComparison.Ordinal))
                 && run.Lines.Exists(l => l.StartsWith(journalOut, StringComparison.Ordinal)), 200_000), "the game did not play on with the disk full");
-            Assert.Single(run.Errors, l => l.StartsWith("Could not save " + Path.Combine(dir, PrefsStore.FileName), StringComparison.Ordinal));
-            Assert.Single(run.Errors, l => l.StartsWith(logOut, StringComparison.Ordinal));
-            Assert.Single(run.Lines, l => l.StartsWith(journalOut, StringComparison.Ordinal));
+            // A failed save deletes its temporary file, which gives a few blocks back until the next writer
+            // takes them, so a writer can get a line through now and then and meet the full disk again: a
+            // new outage and a new report. What must never happen is a second report within one outage.
+            var saveOut = "Could not save " + Path.Combine(dir, PrefsStore.FileName);
+            var saveBack = "Saved " + Path.Combine(dir, PrefsStore.FileName) + " again";
+            var journalBack = "Events: writing " + Path.Combine(dir, EventJournal.FileName) + " again";
+            OneReportPerOutage(run.Lines, saveOut, saveBack);
+            OneReportPerOutage(run.Lines, journalOut, journalBack);
+            Assert.Contains(run.Errors, l => l.StartsWith(logOut, StringComparison.Ordinal));
+            var reportsBefore = run.Errors.Count;
 
             File.Delete(filler);
             var results = run.Results;
             Assert.True(run.PlayUntil(bot, () => run.Results >= results + 2 && run.Waiting, 40_000), "the game did not play on once there was room");
-            Assert.Contains(run.Lines, l => l.StartsWith("Saved " + Path.Combine(dir, PrefsStore.FileName) + " again", StringComparison.Ordinal));
-            Assert.Contains(run.Lines, l => l.StartsWith("Events: writing " + Path.Combine(dir, EventJournal.FileName) + " again", StringComparison.Ordinal));
-            // Still one report each: nothing failed again.
-            Assert.Equal(2, run.Errors.Count);
+            Assert.Contains(run.Lines, l => l.StartsWith(saveBack, StringComparison.Ordinal));
+            Assert.Contains(run.Lines, l => l.StartsWith(journalBack, StringComparison.Ordinal));
+            // With room again nothing fails again.
+            Assert.Equal(reportsBefore, run.Errors.Count);
+            OneReportPerOutage(run.Lines, saveOut, saveBack);
+            OneReportPerOutage(run.Lines, journalOut, journalBack);
             var data = run.Data!;
             var (level, cash) = (data.PlayingLevel, data.Cash);
             run.Dispose();
@@ -52,6 +61,10 @@ public class DiskFullTests
             Assert.Equal((level, cash), (state.Level, state.Cash));
             var log = App.ReadLog(dir);
             Assert.Contains("Log: writing " + Path.Combine(dir, "game.log") + " again; ", log);
+            // The log's own outages: each report is followed by a line in the file saying it wrote again.
+            var logReports = run.Errors.Count(l => l.StartsWith(logOut, StringComparison.Ordinal));
+            var logBack = log.Split('\n').Count(l => l.StartsWith("Log: writing " + Path.Combine(dir, "game.log") + " again; ", StringComparison.Ordinal));
+            Assert.Equal(logReports, logBack);
             Assert.EndsWith("\n", log);
             foreach (var line in File.ReadAllLines(Path.Combine(dir, EventJournal.FileName))) JsonDocument.Parse(line).Dispose();
         }
@@ -69,6 +82,24 @@ public class DiskFullTests
         var (code, _, err) = App.Run("--headless", "--autoplay", "--levels", "2", "--data-dir", dir, "--seed", "5");
         Assert.True(code == 0, err);
         Assert.Contains("cannot write the log " + Path.Combine(dir, "game.log"), err);
+    }
+
+    /// <summary>At least one report; after a report, the next report only once the writer said it wrote again.</summary>
+    private static void OneReportPerOutage(List<string> lines, string report, string back)
+    {
+        var failing = false;
+        var reports = 0;
+        foreach (var line in lines)
+        {
+            if (line.StartsWith(report, StringComparison.Ordinal))
+            {
+                Assert.False(failing, $"a second report within one outage: {line}");
+                failing = true;
+                reports++;
+            }
+            else if (line.StartsWith(back, StringComparison.Ordinal)) failing = false;
+        }
+        Assert.True(reports >= 1, "no report of " + report);
     }
 }
 
