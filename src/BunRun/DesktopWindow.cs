@@ -39,6 +39,12 @@ public sealed class DesktopWindow
 
     public bool IsFullScreen => _fullScreen;
 
+    /// <summary>
+    /// True while the level editor has widened the window for itself (F4): that size and place are the
+    /// editor's, so they are neither taken for the game's nor written; what the game had stays remembered.
+    /// </summary>
+    public bool Lent { get; set; }
+
     /// <summary>The size to open at: --window when given, else the remembered one.</summary>
     public (int Width, int Height) OpenSize(AppOptions o) => o.WindowSizeGiven ? (o.WindowWidth, o.WindowHeight) : (_saved.Width, _saved.Height);
 
@@ -102,6 +108,7 @@ public sealed class DesktopWindow
             if (icon.IsCompletedSuccessfully) WindowIcon.Set(icon.Result);
             else _log?.Error("Window icon: " + icon.Exception?.GetBaseException().Message);
         }
+        if (Lent) return;
         if (!_fullScreen && !Raylib.IsWindowMinimized())
         {
             var now = Current();
@@ -120,7 +127,7 @@ public sealed class DesktopWindow
     {
         _unsettled = 0;
         if (!_remember) return;
-        if (!_fullScreen && Raylib.IsWindowReady() && !Raylib.IsWindowMinimized()) _windowed = Current();
+        if (!_fullScreen && !Lent && Raylib.IsWindowReady() && !Raylib.IsWindowMinimized()) _windowed = Current();
         var s = new WindowSettings(
             Math.Clamp(_windowed.W, AppOptions.MinWindowSide, AppOptions.MaxWindowSide),
             Math.Clamp(_windowed.H, AppOptions.MinWindowSide, AppOptions.MaxWindowSide),

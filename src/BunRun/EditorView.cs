@@ -59,8 +59,8 @@ public sealed class EditorView : IDisposable
     private EditorStage? _stage;
     private AutoPlayer? _bot;
     private bool _open;
-    /// <summary>The game's window size before the editor widened it; given back when the editor closes.</summary>
-    private (int W, int H)? _gameWindowSize;
+    /// <summary>The game's window size and place before the editor widened it; given back when the editor closes.</summary>
+    private (int W, int H, int X, int Y)? _gameWindow;
     private bool _iconsMade;
     private string? _armed;
     private Gesture _gesture;
@@ -105,6 +105,8 @@ public sealed class EditorView : IDisposable
 
     public bool Editing => _open && _stage is { IsPlaying: false };
     public bool Playing => _open && _stage is { IsPlaying: true };
+    /// <summary>The editor has the window at its own size (opened by F4 over the game's portrait window).</summary>
+    public bool HasWidenedWindow => _gameWindow != null;
 
     private void Open(int? number)
     {
@@ -137,11 +139,11 @@ public sealed class EditorView : IDisposable
         var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (w < DefaultWidth - 200 && !Raylib.IsWindowFullscreen())
         {
-            _gameWindowSize = (w, h);
+            var at = Raylib.GetWindowPosition();
+            _gameWindow = (w, h, (int)at.X, (int)at.Y);
             Raylib.SetWindowSize(DefaultWidth, DefaultHeight);
             // Kept on the screen it is on.
             var monitor = Raylib.GetCurrentMonitor();
-            var at = Raylib.GetWindowPosition();
             var x = Math.Clamp((int)at.X, 0, Math.Max(0, Raylib.GetMonitorWidth(monitor) - DefaultWidth));
             var y = Math.Clamp((int)at.Y, 0, Math.Max(0, Raylib.GetMonitorHeight(monitor) - DefaultHeight));
             Raylib.SetWindowPosition(x, y);
@@ -155,8 +157,12 @@ public sealed class EditorView : IDisposable
         _stage?.StopPlay();
         _open = false;
         _bot = null;
-        if (_gameWindowSize is var (w, h) && !Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(w, h);
-        _gameWindowSize = null;
+        if (_gameWindow is var (w, h, x, y) && !Raylib.IsWindowFullscreen())
+        {
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition(x, y);
+        }
+        _gameWindow = null;
         if (LevelManager.HasInstance) LevelManager.Instance.LoadLevel();
     }
 

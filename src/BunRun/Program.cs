@@ -180,6 +180,7 @@ public static class Program
                 hadFocus |= focused;
                 var paused = veil.Update(Raylib.IsWindowMinimized() || hadFocus && !focused);
                 world.SetApplicationPaused(paused);
+                desktop.Lent = editor is { HasWidenedWindow: true };
                 desktop.Watch();
                 var target = world.Device.TargetFrameRate > 0 ? world.Device.TargetFrameRate : 60;
                 if (target != fps) { Raylib.SetTargetFPS(target); fps = target; }

@@ -7,8 +7,9 @@ namespace BunRun.Game.Tests;
 /// <summary>
 /// Every screen of the gallery, in every state, measured on the 1080 × 1920 canvas as the app draws it:
 /// no two controls a player can press overlap, every element lies inside the element it sits on and
-/// inside the canvas, no text is drawn over by something else, and every text fits its box with the
-/// font's own widths. The few elements meant to stick out are named below with the reason.
+/// inside the canvas, no text is drawn over by something else, every text fits its box with the
+/// font's own widths, and the cafe goes by one name. The few elements meant to stick out are named
+/// below with the reason.
 /// </summary>
 public class LayoutCheckTests
 {
@@ -129,6 +130,8 @@ public class LayoutCheckTests
                 var (w, h, lines) = FontMetrics.Measure(text.Value, text.FontSize, own.X, text.Wrap);
                 if (w > own.X + 0.5f || h > own.Y + 1f)
                     Problem($"{b.Path} \"{text.Value}\" needs {w:0}x{h:0} ({lines} line(s)) in a {own.X:0}x{own.Y:0} box");
+                if (!NamesTheCafeOneWay(text.Value))
+                    Problem($"{b.Path} \"{text.Value}\" calls the cafe something other than {MenuContent.SHOP_NAME}");
                 body = Ink(b, text, w, h);
                 // Nothing drawn later lies over the letters.
                 foreach (var o in boxes)
@@ -174,6 +177,18 @@ public class LayoutCheckTests
             }
         }
         return problems;
+    }
+
+    /// <summary>
+    /// The player's cafe goes by one name wherever it is read: the menu button's, or "your cafe" in a
+    /// sentence; any other cafe, store or shop in a text is a second name for it.
+    /// </summary>
+    private static bool NamesTheCafeOneWay(string value)
+    {
+        var rest = value.Replace(MenuContent.SHOP_NAME, "", StringComparison.Ordinal).Replace("your cafe", "", StringComparison.Ordinal);
+        return rest.IndexOf("cafe", StringComparison.OrdinalIgnoreCase) < 0
+            && rest.IndexOf("store", StringComparison.OrdinalIgnoreCase) < 0
+            && rest.IndexOf("shop", StringComparison.OrdinalIgnoreCase) < 0;
     }
 
     /// <summary>Where a text's letters are: its measured block placed in its box by its alignment.</summary>

@@ -140,7 +140,7 @@ public class MainSceneTests
         Assert.Equal(0, rig.World.Log.ErrorCount);
     }
 
-    private const string CutterLevel = """
+    internal const string CutterLevel = """
         {
           "version": 1,
           "ground": [ { "pos": [0, 0, 40], "size": [8, 1.4, 120] } ],

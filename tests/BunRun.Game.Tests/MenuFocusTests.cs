@@ -135,4 +135,45 @@ public class MenuFocusTests
         rig.World.UI.BuildDrawList();
         Assert.False(focus.Visible);
     }
+    [Fact]
+    public void EnterOnTheResultsButtonLeadsToTheMenuWithoutAlsoStartingTheLevel()
+    {
+        var cutter = LevelBuilder.Template(LevelLibrary.Check(LevelFile.Parse("Level_1.json", MainSceneTests.CutterLevel)));
+        using var rig = new MainSceneRig(levels: cutter);
+        rig.Hold(); // into the blade: the level is lost with nothing to claim
+        var victory = UI_Game.Instance.GetUI<Canvas_Victory>(UIID.Victory);
+        Assert.True(rig.Host.StepUntil(() => UI_Game.Instance.IsOpenedUI(UIID.Victory) && victory!.ClaimTarget is { ActiveInHierarchy: true }, 600));
+        rig.Host.PointerUp();
+        rig.Step(90); // the result settles
+        victory = UI_Game.Instance.GetUI<Canvas_Victory>(UIID.Victory)!;
+        var claim = victory.ClaimTarget!.GetComponent<Button>()!;
+
+        var focus = rig.World.UI.Focus;
+        for (var i = 0; i < 4 && !(focus.Visible && IsFocused(rig.World, claim)); i++) Tap(rig, Key.Down, frames: 2);
+        Assert.True(IsFocused(rig.World, claim), "the arrows reach the result's button");
+        var starts = Starts(rig);
+        Tap(rig, Key.Enter, frames: 60);
+
+        // One press, one action: the result closes onto the menu, which waits for its own press.
+        Assert.False(UI_Game.Instance.IsOpenedUI(UIID.Victory));
+        Assert.Equal(GameState.MainMenu, rig.State);
+        Assert.True(rig.Levels.IsWaitingForPlay);
+        Assert.Equal(starts, Starts(rig));
+        Tap(rig, Key.Enter, frames: 10);
+        Assert.Equal(GameState.GamePlay, rig.State);
+    }
+
+    private static int Starts(MainSceneRig rig)
+    {
+        var n = 0;
+        foreach (var line in rig.Scratch.Lines) if (line.StartsWith("Level start:", StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    private static bool IsFocused(World w, Button b)
+    {
+        var focus = w.UI.Focus.FocusedItem;
+        if (!w.UI.Focus.Visible || focus < 0) return false;
+        return ReferenceEquals(w.UI.DrawItem(focus).Graphic?.GameObject, b.GameObject);
+    }
 }

@@ -34,6 +34,29 @@ public static class FontMetrics
         for (var i = 0; i < text.Length; i++) advance[i] = char.IsLowSurrogate(text[i]) ? 0f : AdvanceAtBase(text[i]) * scale;
     }
 
+    /// <summary>The width of <paramref name="line"/> as one line at <paramref name="fontSize"/> (no allocation).</summary>
+    public static float LineWidth(ReadOnlySpan<char> line, float fontSize)
+    {
+        var scale = fontSize / BASE_SIZE;
+        var w = 0f;
+        for (var i = 0; i < line.Length; i++)
+            if (!char.IsLowSurrogate(line[i])) w += AdvanceAtBase(line[i]) * scale;
+        // Spacing sits between neighbours, one per character after the first, as the layout counts it.
+        return line.Length > 0 ? w + fontSize * SPACING * (line.Length - 1) : 0f;
+    }
+
+    /// <summary>
+    /// The largest size up to <paramref name="fontSize"/> at which <paramref name="line"/> fits
+    /// <paramref name="width"/> on one line: a label whose value grows (a cash total) shrinks rather than
+    /// running over its neighbours.
+    /// </summary>
+    public static float FitSize(ReadOnlySpan<char> line, float fontSize, float width)
+    {
+        var wide = LineWidth(line, fontSize);
+        // Width grows in step with the size, so one measure gives the size that fits.
+        return wide > width && wide > 0f ? fontSize * width / wide : fontSize;
+    }
+
     /// <summary>
     /// The size of <paramref name="text"/> laid out at <paramref name="fontSize"/> in a box
     /// <paramref name="maxWidth"/> wide (wrapping only when asked): the widest line and the block's height.

@@ -20,12 +20,15 @@ public sealed class Canvas_MainMenu : UICanvas, IUpdatable
     public UIProgressLevel? goalBar;
 
     private Action? m_GoToStore;
+    /// <summary>The frame the menu last opened in.</summary>
+    private int m_OpenedFrame = -1;
 
     private UserData? Data => userData ??= GameManager.HasInstance ? GameManager.Instance.userData : null;
 
     public override void Open()
     {
         base.Open();
+        m_OpenedFrame = World.Time.FrameCount;
         if (shopNotice != null) shopNotice.SetActive((Data?.Cash ?? 0) >= SHOP_NOTICE_CASH);
     }
 
@@ -36,6 +39,8 @@ public sealed class Canvas_MainMenu : UICanvas, IUpdatable
     {
         var input = World.Input;
         if (!input.GetKeyDown(Key.Space) && !input.GetKeyDown(Key.Enter)) return;
+        // The press that brought the menu up (Enter on a result's button) was that button's, not a start.
+        if (World.Time.FrameCount == m_OpenedFrame) return;
         // Keys typed into the developer panel's level field are that field's.
         if (Cheat.Instance is { IsPanelShown: true, inputField.IsFocused: true }) return;
         // The key is a tap in the middle of the menu: it starts the level only where such a tap would,

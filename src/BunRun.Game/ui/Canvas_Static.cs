@@ -34,6 +34,8 @@ public sealed class Canvas_Static : Singleton<Canvas_Static>, IUpdatable
     private bool m_Started;
     /// <summary>Cash total labels made ahead for the flights in the air, by the total.</summary>
     private readonly Dictionary<int, string> m_CashLabels = new();
+    /// <summary>The cash label's size as built; a total too wide for its box at that size is drawn smaller.</summary>
+    private float m_CashFontSize;
     /// <summary>Cash in the air, not yet in the saved total.</summary>
     private int m_CashComing;
 
@@ -62,7 +64,12 @@ public sealed class Canvas_Static : Singleton<Canvas_Static>, IUpdatable
     {
         var data = Data;
         if (cashTxt == null || data == null) return;
-        cashTxt.Value = m_CashLabels.TryGetValue(data.Cash, out var label) ? label : data.Cash.ToString(CultureInfo.InvariantCulture);
+        var value = m_CashLabels.TryGetValue(data.Cash, out var label) ? label : data.Cash.ToString(CultureInfo.InvariantCulture);
+        cashTxt.Value = value;
+        // Five digits and more would run under the level label at the pill's own size.
+        if (m_CashFontSize <= 0f) m_CashFontSize = cashTxt.FontSize;
+        var room = cashTxt.GetComponent<RectTransform>()?.Size.X ?? 0f;
+        cashTxt.FontSize = room > 0f ? FontMetrics.FitSize(value, m_CashFontSize, room) : m_CashFontSize;
     }
 
     public void UpdateLevelUI()

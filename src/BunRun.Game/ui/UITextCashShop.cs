@@ -9,6 +9,7 @@ public sealed class UITextCashShop : Component, IUpdatable
 {
     public Text? txtCash;
     private int m_Shown = int.MinValue;
+    private float m_FontSize;
 
     protected override void Awake() => txtCash ??= GetComponent<Text>();
 
@@ -21,5 +22,9 @@ public sealed class UITextCashShop : Component, IUpdatable
         if (cash == m_Shown) return;
         m_Shown = cash;
         txtCash.Value = cash.ToString(CultureInfo.InvariantCulture);
+        // A six-figure total would run out of the purse at the label's own size.
+        if (m_FontSize <= 0f) m_FontSize = txtCash.FontSize;
+        var room = txtCash.GetComponent<RectTransform>()?.Size.X ?? 0f;
+        txtCash.FontSize = room > 0f ? FontMetrics.FitSize(txtCash.Value, m_FontSize, room) : m_FontSize;
     }
 }

@@ -13,7 +13,7 @@ public sealed class AdvertView : Component
     public const int ORDER_FULLSCREEN = 5000;
     public const int ORDER_BANNER = 900;
     /// <summary>The house advert's title: the player's own cafe, by the name the menu and the shop give it.</summary>
-    public const string HOUSE_TITLE = "BunRun Cafe";
+    public const string HOUSE_TITLE = MenuContent.SHOP_NAME;
 
     public const string VISIT_LABEL = "Visit " + MenuContent.SHOP_NAME;
     public const string VISIT_DONE_LABEL = "See you there!";
