@@ -176,7 +176,7 @@ public static partial class FinishFigures
         {
             var c = index == CUSTOMER_ROTTEN ? Mottle(skin, p, 0.12f, 7f, 3) : skin;
             return Shade(c, 0.93f + 0.1f * MathX.Clamp01(p.Y / HEAD_R + 0.3f));
-        }, 22, 14);
+        }, 18, 11);
         // Ears.
         foreach (var sx in new[] { -1f, 1f })
             Ball(b, Matrix4x4.CreateScale(0.06f, 0.1f, 0.08f) * Matrix4x4.CreateTranslation(sx * HEAD_R * 0.98f, 0f, 0f), Shade(skin, 0.95f), 8, 5);
@@ -202,7 +202,7 @@ public static partial class FinishFigures
                 break;
             case 2:
                 // A big soft afro behind the beret.
-                Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.12f, HEAD_R * 0.92f, HEAD_R * 1.05f) * Matrix4x4.CreateTranslation(0, 0.1f, -0.06f), p => Mottle(look.Hair, p, 0.2f, 12f, 5), 18, 10);
+                Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.12f, HEAD_R * 0.92f, HEAD_R * 1.05f) * Matrix4x4.CreateTranslation(0, 0.1f, -0.06f), p => Mottle(look.Hair, p, 0.2f, 12f, 5), 14, 8);
                 break;
             case CUSTOMER_ROTTEN:
                 // Stitches over a brow and dark rings under the eyes.
@@ -317,7 +317,7 @@ public static partial class FinishFigures
                 dome.Insert(0, new Vector2(HEAD_R * 1.03f, y0 + HEAD_R * 0.2f));
                 dome.Insert(0, new Vector2(0, y0 + HEAD_R * 0.2f));
                 dome[^1] = new Vector2(0, dome[^1].Y);
-                b.Lathe(dome, 22, (_, j, p) => j == 1 ? Shade(red, 0.85f) : Shade(red, 0.95f + 0.1f * MathX.Clamp01((p.Y - y0) * 3f)));
+                b.Lathe(dome, 18, (_, j, p) => j == 1 ? Shade(red, 0.85f) : Shade(red, 0.95f + 0.1f * MathX.Clamp01((p.Y - y0) * 3f)));
                 Ball(b, Matrix4x4.CreateScale(0.05f, 0.03f, 0.05f) * Matrix4x4.CreateTranslation(0, y0 + HEAD_R * 1.04f, 0), Color.White, 8, 4);
                 var brim = new List<Vector2>();
                 for (var i = 0; i <= 12; i++)
@@ -343,7 +343,7 @@ public static partial class FinishFigures
                 // A tilted beret with a stalk.
                 var pink = Hex("#FF5FA2");
                 var m = Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.04f, y0 + HEAD_R * 0.72f, -0.03f);
-                Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.12f, 0.11f, HEAD_R * 1.1f) * m, p => Shade(pink, 0.92f + 0.15f * MathX.Clamp01(p.Y * 4f)), 24, 10);
+                Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.12f, 0.11f, HEAD_R * 1.1f) * m, p => Shade(pink, 0.92f + 0.15f * MathX.Clamp01(p.Y * 4f)), 20, 8);
                 b.Cylinder(Vector3.Transform(new Vector3(0, 0.08f, 0), m), 0.025f, 0.07f, Shade(pink, 0.8f), 8);
                 break;
             }

@@ -67,15 +67,15 @@ public static class TrackArt
     public static Mesh PointPad() => Cached("PointPad", b =>
     {
         // The pad lies on the track: its base and the inner disc's base are never seen.
-        b.Cylinder(Vector3.Zero, 0.95f, 0.08f, PadWarm, 32, caps: false);
-        b.Disc(new Vector3(0, 0.08f, 0), 0.95f, Vector3.UnitY, PadWarm, 32);
-        b.Cylinder(Vector3.Zero, 0.8f, 0.11f, PadLight, 32, caps: false);
-        b.Disc(new Vector3(0, 0.11f, 0), 0.8f, Vector3.UnitY, PadLight, 32);
-        b.Torus(new Vector3(0, 0.1f, 0), 0.87f, 0.045f, Color.White, 32, 6);
+        b.Cylinder(Vector3.Zero, 0.95f, 0.08f, PadWarm, 24, caps: false);
+        b.Disc(new Vector3(0, 0.08f, 0), 0.95f, Vector3.UnitY, PadWarm, 24);
+        b.Cylinder(Vector3.Zero, 0.8f, 0.11f, PadLight, 24, caps: false);
+        b.Disc(new Vector3(0, 0.11f, 0), 0.8f, Vector3.UnitY, PadLight, 24);
+        b.Torus(new Vector3(0, 0.1f, 0), 0.87f, 0.045f, Color.White, 24, 5);
         for (var i = 0; i < 8; i++)
         {
             var a = i * MathF.PI / 4f;
-            b.Sphere(new Vector3(MathF.Cos(a) * 0.87f, 0.13f, MathF.Sin(a) * 0.87f), 0.06f, Cream, 8, 5);
+            b.Sphere(new Vector3(MathF.Cos(a) * 0.87f, 0.13f, MathF.Sin(a) * 0.87f), 0.06f, Cream, 6, 4);
         }
     });
 
