@@ -203,7 +203,7 @@ public static partial class FinishFigures
     {
         var bun = Hex("#F2A33A");
         var bunLight = Hex("#FFC466");
-        Ball(b, Matrix4x4.CreateScale(1.3f * k, 0.62f * k, 0.3f * k) * Matrix4x4.CreateTranslation(0, 0.42f * k, 0) * f, p => bun, 20, 10);
+        Ball(b, Matrix4x4.CreateScale(1.3f * k, 0.62f * k, 0.3f * k) * Matrix4x4.CreateTranslation(0, 0.42f * k, 0) * f, p => bun, 16, 9);
         Ball(b, Matrix4x4.CreateScale(0.5f * k, 0.2f * k, 0.1f * k) * Matrix4x4.CreateTranslation(-0.35f * k, 0.72f * k, 0.22f * k) * f, bunLight, 10, 5);
         var rng = new Random(9);
         for (var i = 0; i < 7; i++)
@@ -212,11 +212,11 @@ public static partial class FinishFigures
             var y = (0.6f + 0.18f * MathF.Sin(i * 1.7f)) * k;
             Ball(b, Matrix4x4.CreateScale(0.07f * k, 0.04f * k, 0.03f * k) * Matrix4x4.CreateRotationZ((float)rng.NextDouble()) * Matrix4x4.CreateTranslation(x, y, 0.27f * k) * f, DinerCream, 6, 4);
         }
-        Ball(b, Matrix4x4.CreateScale(1.42f * k, 0.13f * k, 0.26f * k) * Matrix4x4.CreateTranslation(0, 0.08f * k, 0.02f * k) * f, Hex("#63D471"), 18, 6);
+        Ball(b, Matrix4x4.CreateScale(1.42f * k, 0.13f * k, 0.26f * k) * Matrix4x4.CreateTranslation(0, 0.08f * k, 0.02f * k) * f, Hex("#63D471"), 16, 6);
         var cheese = new List<Vector2> { new(-1.3f * k, 0.08f * k), new(1.3f * k, 0.08f * k), new(0.2f * k, -0.4f * k), new(-0.2f * k, -0.4f * k) };
         Plate(b, Matrix4x4.CreateTranslation(0, -0.02f * k, 0.2f * k) * f, cheese, 0.06f * k, Hex("#FFD23F"));
-        Ball(b, Matrix4x4.CreateScale(1.36f * k, 0.2f * k, 0.28f * k) * Matrix4x4.CreateTranslation(0, -0.16f * k, 0) * f, Hex("#7A3E22"), 18, 8);
-        Ball(b, Matrix4x4.CreateScale(1.25f * k, 0.28f * k, 0.28f * k) * Matrix4x4.CreateTranslation(0, -0.5f * k, 0) * f, bun, 18, 8);
+        Ball(b, Matrix4x4.CreateScale(1.36f * k, 0.2f * k, 0.28f * k) * Matrix4x4.CreateTranslation(0, -0.16f * k, 0) * f, Hex("#7A3E22"), 16, 7);
+        Ball(b, Matrix4x4.CreateScale(1.25f * k, 0.28f * k, 0.28f * k) * Matrix4x4.CreateTranslation(0, -0.5f * k, 0) * f, bun, 16, 7);
     }
 
     private static void Star(MeshBuilder b, Matrix4x4 f, float r, Color color)

@@ -95,7 +95,7 @@ internal static class BunModels
             var a = k * 2.39996f + ((float)rng.NextDouble() - 0.5f) * 0.3f;
             if (!TopAt(b, MathF.Cos(a) * r, MathF.Sin(a) * r, out var p, out var n)) continue;
             var turn = (float)rng.NextDouble() * MathF.PI;
-            Mound(b, p, n, new Vector3(MathF.Cos(turn), 0, MathF.Sin(turn)), 0.055f, 0.03f, 0.02f, rim, top, 6);
+            Mound(b, p, n, new Vector3(MathF.Cos(turn), 0, MathF.Sin(turn)), 0.055f, 0.03f, 0.02f, rim, top, 5);
         }
     }
 
