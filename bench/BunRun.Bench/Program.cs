@@ -27,7 +27,8 @@ public static class Program
         var chosen = new List<(string Name, Func<ScenarioResult> Run)>();
         var trace = args.Contains("--trace-alloc") ? AllocationTrace.Start() : null;
         RenderScenario.Passes = args.Contains("--passes");
-        args = args.Where(a => a != "--trace-alloc" && a != "--passes").ToArray();
+        RenderScenario.Meshes = args.Contains("--meshes");
+        args = args.Where(a => a != "--trace-alloc" && a != "--passes" && a != "--meshes").ToArray();
         foreach (var arg in args.Length == 0 ? ["all"] : args)
         {
             if (arg == "all") { chosen.AddRange(Scenarios); continue; }

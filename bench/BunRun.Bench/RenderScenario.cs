@@ -25,7 +25,28 @@ public static class RenderScenario
     /// </summary>
     public static bool Passes { get; set; }
 
+    /// <summary>Prints, for the typical and the worst case, the triangles drawn per frame by each mesh.</summary>
+    public static bool Meshes { get; set; }
+
     private static readonly List<double>[] s_passMs = NewPassLists();
+    private static readonly App.MeshTally s_tally = new();
+
+    private static void PrintTally(string label)
+    {
+        if (!Meshes) return;
+        var frames = Math.Max(1, s_tally.Frames);
+        var rows = s_tally.Rows();
+        long total = 0;
+        foreach (var r in rows) total += r.Triangles;
+        Console.WriteLine($"{label}: triangles per frame by mesh ({s_tally.Frames} frames, {total / (double)frames:0} a frame of surfaces; shadows and particles not counted)");
+        Console.WriteLine($"  {"mesh",-34} {"lod",3} {"copies",8} {"tris/copy",9} {"tris/frame",10} {"share",6}");
+        for (var i = 0; i < rows.Count && i < 30; i++)
+        {
+            var r = rows[i];
+            Console.WriteLine($"  {r.Mesh,-34} {r.Level,3} {r.Instances / (double)frames,8:0.0} {r.PerCopy,9} {r.Triangles / (double)frames,10:0} {100.0 * r.Triangles / Math.Max(1, total),5:0.0}%");
+        }
+        s_tally.Clear();
+    }
 
     private static List<double>[] NewPassLists()
     {
@@ -67,9 +88,11 @@ public static class RenderScenario
             ClearPasses();
             var typical = Typical(fonts, out var typicalCalls, out var typicalTris, out var typicalInfo, out var screens);
             AddPasses(result, "typical");
+            PrintTally("typical");
             ClearPasses();
             var worst = Worst(fonts, out var worstCalls, out var worstTris, out var worstInfo);
             AddPasses(result, "worst");
+            PrintTally("worst");
             var shop = StillScreen(fonts, shop: true);
             var menu = StillScreen(fonts, shop: false);
             var floorMedian = Figure.Of("floor_ms", floor, "ms");
@@ -158,6 +181,7 @@ public static class RenderScenario
         triangles = new List<double>(Frames);
         using var rig = new GameRig(TypicalLevel, Width, Height, headless: false);
         using var view = new GameView(rig.World, fonts);
+        if (Meshes) view.Scene.Tally = s_tally;
         var bot = new AutoPlayer(rig.World);
         var played = 0;
         var frames = 0;
@@ -201,6 +225,7 @@ public static class RenderScenario
         try
         {
             using var view = new GameView(worst.Rig.World, fonts);
+            if (Meshes) view.Scene.Tally = s_tally;
             for (var i = 0; i < Warm + Frames; i++)
             {
                 worst.BetweenFrames();
@@ -245,6 +270,7 @@ public static class RenderScenario
     /// <summary>One whole frame as the app runs it: step, UI layout, drawing, present. Returns its milliseconds.</summary>
     private static double Frame(World world, GameView view)
     {
+        if (view.Scene.Tally != null) view.Scene.Tally.EndFrame();
         FrameProfile.Start();
         var t0 = Stopwatch.GetTimestamp();
         world.Step();

@@ -98,6 +98,11 @@ public sealed unsafe class Renderer3D : IDisposable
     public int CoarserLastFrame { get; private set; }
     /// <summary>Mesh groups drawn instanced in the last frame.</summary>
     public int Batches { get; private set; }
+    /// <summary>
+    /// When set, every renderer drawn adds its triangles to its mesh's row (by name and detail level), so a
+    /// benchmark can tell which models a frame's triangles come from. Off in the game.
+    /// </summary>
+    public MeshTally? Tally { get; set; }
 
     /// <summary>Mirrors a point or direction between the engine's space and the renderer's.</summary>
     public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -244,23 +249,23 @@ public sealed unsafe class Renderer3D : IDisposable
             var gpu = _meshes.Resolve(mesh, _frame);
             if (gpu.PartCount == 0) continue;
             var mat = r.DrawMaterial;
-            int indexFirst = 0, indexCount = -1;
+            int indexFirst = 0, indexCount = -1, drawnLevel = 0;
             if (gpu.Chunks != null)
             {
                 if (!VisibleChunks(gpu.Chunks, model, scale, camPos, invRot, near, far, tanX, tanY, cullX, cullY, fogLimit, out indexFirst, out indexCount)) continue;
             }
             else if (LodEnabled && gpu.Triangles >= MeshCache.LodMinTriangles && !mat.Transparent && !HasClipPlane(mat))
             {
-                var size = mesh.BoundsMax - mesh.BoundsMin;
-                var pixels = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * scale * pixelsPerUnit / MathF.Max(depth - radius, near);
+                var pixels = PixelsOf(mesh, scale, pixelsPerUnit, depth, radius, near);
                 var level = LodLevel(pixels);
                 if (level > 0)
                 {
                     var lod = _meshes.Lod(mesh, gpu, level);
-                    if (lod != gpu) coarser++;
+                    if (lod != gpu) { coarser++; drawnLevel = level; }
                     gpu = lod;
                 }
             }
+            Tally?.Add(mesh.Name, drawnLevel, indexCount >= 0 ? indexCount / 3 : gpu.Triangles);
             if (n == _seen.Length) GrowSeen();
             _seen[n] = Instance(mat, model * FlipZ);
             _seenMesh[n] = gpu;
@@ -423,6 +428,13 @@ public sealed unsafe class Renderer3D : IDisposable
         indexFirst = chunks[lo].First;
         indexCount = chunks[hi].First + chunks[hi].Count - indexFirst;
         return true;
+    }
+
+    /// <summary>The longest side of a mesh's bounds on screen, in pixels, at its nearest.</summary>
+    private static float PixelsOf(BunRun.Engine.Mesh mesh, float scale, float pixelsPerUnit, float depth, float radius, float near)
+    {
+        var size = mesh.BoundsMax - mesh.BoundsMin;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * scale * pixelsPerUnit / MathF.Max(depth - radius, near);
     }
 
     /// <summary>

@@ -147,9 +147,9 @@ public static class MainSceneArt
                 var p = new Vector3(x + MathF.Cos(a) * d, -1.25f, z + MathF.Sin(a) * d);
                 var h = 1.6f + (float)rnd.NextDouble() * 1.4f;
                 // The trunk stands on the grass and ends inside its crown: no caps to see.
-                b.Cylinder(p, 0.22f, h, Color.Hex("#9B6A3C"), 10, caps: false);
+                b.Cylinder(p, 0.22f, h, Color.Hex("#9B6A3C"), 8, caps: false);
                 var leaf = rnd.Next(2) == 0 ? Color.Hex("#4CC05A") : Color.Hex("#8AD94B");
-                b.Sphere(p + new Vector3(0, h + 0.6f, 0), 1.1f + (float)rnd.NextDouble() * 0.5f, leaf, 14, 10);
+                b.Sphere(p + new Vector3(0, h + 0.6f, 0), 1.1f + (float)rnd.NextDouble() * 0.5f, leaf, 12, 8);
             }
         }
         return b.ToMesh("Islands");

@@ -94,7 +94,7 @@ public static partial class FinishFigures
 
     private static void Hips(MeshBuilder b, Look look)
     {
-        Ball(b, Matrix4x4.CreateScale(0.37f, 0.2f, 0.3f) * Matrix4x4.CreateTranslation(0, 0.02f, 0), look.Pants, 16, 8);
+        Ball(b, Matrix4x4.CreateScale(0.37f, 0.2f, 0.3f) * Matrix4x4.CreateTranslation(0, 0.02f, 0), look.Pants, 14, 7);
     }
 
     private static void Leg(MeshBuilder b, Look look)
@@ -113,7 +113,7 @@ public static partial class FinishFigures
             // A soft light from above and a darker hem: the body reads round from any side.
             var c = Mottle(shirt, p, 0.03f, 5f, 7 + index);
             return Shade(c, 0.9f + 0.14f * MathX.Clamp01(p.Y / BODY_H));
-        }, 20, 6);
+        }, 16, 5);
         switch (index)
         {
             case 0:
@@ -176,7 +176,7 @@ public static partial class FinishFigures
         {
             var c = index == CUSTOMER_ROTTEN ? Mottle(skin, p, 0.12f, 7f, 3) : skin;
             return Shade(c, 0.93f + 0.1f * MathX.Clamp01(p.Y / HEAD_R + 0.3f));
-        }, 22, 14);
+        }, 18, 11);
         // Ears.
         foreach (var sx in new[] { -1f, 1f })
             Ball(b, Matrix4x4.CreateScale(0.06f, 0.1f, 0.08f) * Matrix4x4.CreateTranslation(sx * HEAD_R * 0.98f, 0f, 0f), Shade(skin, 0.95f), 8, 5);
@@ -197,12 +197,12 @@ public static partial class FinishFigures
                 {
                     var a = MathF.PI * (0.15f + 0.7f * i / 8f);
                     var at = new Vector3(MathF.Cos(a) * HEAD_R * 0.95f, 0.16f, -MathF.Sin(a) * HEAD_R * 0.7f);
-                    Ball(b, Matrix4x4.CreateScale(0.09f) * Matrix4x4.CreateTranslation(at), look.Hair, 8, 5);
+                    Ball(b, Matrix4x4.CreateScale(0.09f) * Matrix4x4.CreateTranslation(at), look.Hair, 6, 4);
                 }
                 break;
             case 2:
                 // A big soft afro behind the beret.
-                Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.12f, HEAD_R * 0.92f, HEAD_R * 1.05f) * Matrix4x4.CreateTranslation(0, 0.1f, -0.06f), p => Mottle(look.Hair, p, 0.2f, 12f, 5), 18, 10);
+                Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.12f, HEAD_R * 0.92f, HEAD_R * 1.05f) * Matrix4x4.CreateTranslation(0, 0.1f, -0.06f), p => Mottle(look.Hair, p, 0.2f, 12f, 5), 14, 8);
                 break;
             case CUSTOMER_ROTTEN:
                 // Stitches over a brow and dark rings under the eyes.
@@ -317,7 +317,7 @@ public static partial class FinishFigures
                 dome.Insert(0, new Vector2(HEAD_R * 1.03f, y0 + HEAD_R * 0.2f));
                 dome.Insert(0, new Vector2(0, y0 + HEAD_R * 0.2f));
                 dome[^1] = new Vector2(0, dome[^1].Y);
-                b.Lathe(dome, 22, (_, j, p) => j == 1 ? Shade(red, 0.85f) : Shade(red, 0.95f + 0.1f * MathX.Clamp01((p.Y - y0) * 3f)));
+                b.Lathe(dome, 18, (_, j, p) => j == 1 ? Shade(red, 0.85f) : Shade(red, 0.95f + 0.1f * MathX.Clamp01((p.Y - y0) * 3f)));
                 Ball(b, Matrix4x4.CreateScale(0.05f, 0.03f, 0.05f) * Matrix4x4.CreateTranslation(0, y0 + HEAD_R * 1.04f, 0), Color.White, 8, 4);
                 var brim = new List<Vector2>();
                 for (var i = 0; i <= 12; i++)
@@ -334,8 +334,8 @@ public static partial class FinishFigures
                 var blue = Hex("#3F6FD8");
                 Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.04f, HEAD_R * 0.8f, HEAD_R * 1.04f) * Matrix4x4.CreateTranslation(0, y0 + HEAD_R * 0.3f, 0), p =>
                     Shade(blue, 0.92f + 0.08f * MathF.Sin(MathF.Atan2(p.Z, p.X) * 14f)), 24, 10);
-                b.Torus(new Vector3(0, y0 + HEAD_R * 0.3f, 0), HEAD_R * 1.03f, 0.07f, Hex("#FFC53D"), 26, 8);
-                Ball(b, Matrix4x4.CreateScale(0.13f) * Matrix4x4.CreateTranslation(0, y0 + HEAD_R * 1.18f, 0), p => Mottle(Color.White, p, 0.08f, 30f, 1), 12, 8);
+                b.Torus(new Vector3(0, y0 + HEAD_R * 0.3f, 0), HEAD_R * 1.03f, 0.07f, Hex("#FFC53D"), 20, 6);
+                Ball(b, Matrix4x4.CreateScale(0.13f) * Matrix4x4.CreateTranslation(0, y0 + HEAD_R * 1.18f, 0), p => Mottle(Color.White, p, 0.08f, 30f, 1), 10, 6);
                 break;
             }
             case 2:
@@ -343,7 +343,7 @@ public static partial class FinishFigures
                 // A tilted beret with a stalk.
                 var pink = Hex("#FF5FA2");
                 var m = Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.04f, y0 + HEAD_R * 0.72f, -0.03f);
-                Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.12f, 0.11f, HEAD_R * 1.1f) * m, p => Shade(pink, 0.92f + 0.15f * MathX.Clamp01(p.Y * 4f)), 24, 10);
+                Ball(b, Matrix4x4.CreateScale(HEAD_R * 1.12f, 0.11f, HEAD_R * 1.1f) * m, p => Shade(pink, 0.92f + 0.15f * MathX.Clamp01(p.Y * 4f)), 20, 8);
                 b.Cylinder(Vector3.Transform(new Vector3(0, 0.08f, 0), m), 0.025f, 0.07f, Shade(pink, 0.8f), 8);
                 break;
             }
@@ -358,7 +358,7 @@ public static partial class FinishFigures
                     var to = from + new Vector3(MathF.Cos(a) * 0.12f, 0.16f + (i % 2) * 0.05f, MathF.Sin(a) * 0.1f);
                     Limb(b, from, to, 0.05f, 0.015f, hair, 6);
                 }
-                b.Torus(new Vector3(0, y0 + HEAD_R * 0.2f, 0), HEAD_R * 0.985f, 0.045f, Hex("#D9CFAE"), 26, 6);
+                b.Torus(new Vector3(0, y0 + HEAD_R * 0.2f, 0), HEAD_R * 0.985f, 0.045f, Hex("#D9CFAE"), 20, 6);
                 Bump(b, new Vector3(-HEAD_R * 0.7f, y0 + HEAD_R * 0.22f, HEAD_R * 0.68f), new Vector3(-0.7f, 0, 0.7f), Vector3.UnitY, new Vector3(0.08f, 0.03f, 0.06f), Hex("#C94A3E"));
                 break;
             }

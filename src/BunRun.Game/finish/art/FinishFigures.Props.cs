@@ -77,7 +77,7 @@ public static partial class FinishFigures
         b.Box(new Vector3(0.2f, top - 0.3f, 0), new Vector3(0.57f, 0.04f, l), Color.White);
         // Chrome studs down the front.
         for (var i = 0; i < 6; i++)
-            b.Sphere(new Vector3(0.465f, top - 0.66f, -l / 2f + (i + 0.5f) * l / 6f), 0.05f, Chrome, 8, 5);
+            b.Sphere(new Vector3(0.465f, top - 0.66f, -l / 2f + (i + 0.5f) * l / 6f), 0.05f, Chrome, 6, 4);
         // The top: a cream slab with a red rim and a chrome edge strip.
         b.Box(new Vector3(0f, top - 0.1f, 0), new Vector3(1.12f, 0.2f, l), Chrome);
         b.Box(new Vector3(0f, top - 0.005f, 0), new Vector3(1.08f, 0.02f, l), DinerCream);
@@ -99,12 +99,12 @@ public static partial class FinishFigures
 
     private static Mesh StoolMesh() => Cached("Stool", b =>
     {
-        b.Cylinder(Vector3.Zero, 0.34f, 0.05f, ChromeDark, 20);
+        b.Cylinder(Vector3.Zero, 0.34f, 0.05f, ChromeDark, 16);
         b.Cylinder(new Vector3(0, 0.05f, 0), 0.06f, SEAT_HEIGHT - 0.18f, Chrome, 10);
-        b.Torus(new Vector3(0, 0.28f, 0), 0.22f, 0.025f, Chrome, 16, 5);
-        b.Cylinder(new Vector3(0, SEAT_HEIGHT - 0.15f, 0), 0.44f, 0.05f, Chrome, 24);
+        b.Torus(new Vector3(0, 0.28f, 0), 0.22f, 0.025f, Chrome, 12, 4);
+        b.Cylinder(new Vector3(0, SEAT_HEIGHT - 0.15f, 0), 0.44f, 0.05f, Chrome, 20);
         var cushion = new List<Vector2> { new(0, 0), new(0.46f, 0), new(0.5f, 0.04f), new(0.5f, 0.08f), new(0.44f, 0.12f), new(0, 0.13f) };
-        b.Lathe(cushion, 24, (_, j, _) => j <= 1 ? DinerRedDark : DinerRed, Matrix4x4.CreateTranslation(0, SEAT_HEIGHT - 0.12f, 0));
+        b.Lathe(cushion, 20, (_, j, _) => j <= 1 ? DinerRedDark : DinerRed, Matrix4x4.CreateTranslation(0, SEAT_HEIGHT - 0.12f, 0));
         Ball(b, Matrix4x4.CreateScale(0.05f, 0.02f, 0.05f) * Matrix4x4.CreateTranslation(0, SEAT_HEIGHT + 0.01f, 0), Hex("#FF8A80"), 8, 4);
     });
 
@@ -155,16 +155,16 @@ public static partial class FinishFigures
         foreach (var sx in new[] { -1f, 1f })
         {
             var x = sx * GATE_X;
-            b.Cylinder(new Vector3(x, 0, 0), 0.62f, 0.3f, DinerRedDark, 20);
+            b.Cylinder(new Vector3(x, 0, 0), 0.62f, 0.3f, DinerRedDark, 16);
             // A candy-striped pole.
             var path = new List<Vector3> { new(x, 0.3f, 0), new(x, GATE_SIGN_Y, 0) };
-            b.Tube(path, _ => new Vector2(0.32f, 0.32f), 20, (i, _, p) =>
+            b.Tube(path, _ => new Vector2(0.32f, 0.32f), 16, (i, _, p) =>
             {
-                var a = i / 20f * MathF.Tau;
+                var a = i / 16f * MathF.Tau;
                 var band = (p.Y * 1.1f + a / MathF.Tau) % 1f;
                 return band < 0.5f ? DinerRed : Color.White;
             });
-            b.Sphere(new Vector3(x, GATE_SIGN_Y + 0.1f, 0), 0.45f, DinerGold, 16, 10);
+            b.Sphere(new Vector3(x, GATE_SIGN_Y + 0.1f, 0), 0.45f, DinerGold, 14, 8);
         }
         // An arch of gold between the pole tops with a big burger hung at its crown, open enough that
         // the camera following the column still sees the counters through it.
@@ -174,7 +174,7 @@ public static partial class FinishFigures
             var a = MathF.PI * k / 24f;
             arch.Add(new Vector3(-MathF.Cos(a) * GATE_X, GATE_SIGN_Y + MathF.Sin(a) * 1.6f, 0));
         }
-        b.Tube(arch, _ => new Vector2(0.26f, 0.26f), 14, (_, _, _) => DinerGold);
+        b.Tube(arch, _ => new Vector2(0.26f, 0.26f), 10, (_, _, _) => DinerGold);
         var c = new Vector3(0, GATE_SIGN_Y + 1.6f, 0);
         var f = Facing(c, -Vector3.UnitZ);
         b.Cylinder(c + new Vector3(0, -0.4f, 0), 0.05f, 0.5f, Chrome, 8);
@@ -194,7 +194,7 @@ public static partial class FinishFigures
         for (var k = 1; k < n; k++)
         {
             var a = MathF.PI * k / n;
-            b.Sphere(new Vector3(-MathF.Cos(a) * GATE_X, GATE_SIGN_Y + MathF.Sin(a) * 1.6f, -0.27f), 0.12f, new Color(1f, 0.97f, 0.75f, 1f), 8, 5);
+            b.Sphere(new Vector3(-MathF.Cos(a) * GATE_X, GATE_SIGN_Y + MathF.Sin(a) * 1.6f, -0.27f), 0.12f, new Color(1f, 0.97f, 0.75f, 1f), 6, 4);
         }
     });
 
@@ -203,7 +203,7 @@ public static partial class FinishFigures
     {
         var bun = Hex("#F2A33A");
         var bunLight = Hex("#FFC466");
-        Ball(b, Matrix4x4.CreateScale(1.3f * k, 0.62f * k, 0.3f * k) * Matrix4x4.CreateTranslation(0, 0.42f * k, 0) * f, p => bun, 20, 10);
+        Ball(b, Matrix4x4.CreateScale(1.3f * k, 0.62f * k, 0.3f * k) * Matrix4x4.CreateTranslation(0, 0.42f * k, 0) * f, p => bun, 16, 9);
         Ball(b, Matrix4x4.CreateScale(0.5f * k, 0.2f * k, 0.1f * k) * Matrix4x4.CreateTranslation(-0.35f * k, 0.72f * k, 0.22f * k) * f, bunLight, 10, 5);
         var rng = new Random(9);
         for (var i = 0; i < 7; i++)
@@ -212,11 +212,11 @@ public static partial class FinishFigures
             var y = (0.6f + 0.18f * MathF.Sin(i * 1.7f)) * k;
             Ball(b, Matrix4x4.CreateScale(0.07f * k, 0.04f * k, 0.03f * k) * Matrix4x4.CreateRotationZ((float)rng.NextDouble()) * Matrix4x4.CreateTranslation(x, y, 0.27f * k) * f, DinerCream, 6, 4);
         }
-        Ball(b, Matrix4x4.CreateScale(1.42f * k, 0.13f * k, 0.26f * k) * Matrix4x4.CreateTranslation(0, 0.08f * k, 0.02f * k) * f, Hex("#63D471"), 18, 6);
+        Ball(b, Matrix4x4.CreateScale(1.42f * k, 0.13f * k, 0.26f * k) * Matrix4x4.CreateTranslation(0, 0.08f * k, 0.02f * k) * f, Hex("#63D471"), 16, 6);
         var cheese = new List<Vector2> { new(-1.3f * k, 0.08f * k), new(1.3f * k, 0.08f * k), new(0.2f * k, -0.4f * k), new(-0.2f * k, -0.4f * k) };
         Plate(b, Matrix4x4.CreateTranslation(0, -0.02f * k, 0.2f * k) * f, cheese, 0.06f * k, Hex("#FFD23F"));
-        Ball(b, Matrix4x4.CreateScale(1.36f * k, 0.2f * k, 0.28f * k) * Matrix4x4.CreateTranslation(0, -0.16f * k, 0) * f, Hex("#7A3E22"), 18, 8);
-        Ball(b, Matrix4x4.CreateScale(1.25f * k, 0.28f * k, 0.28f * k) * Matrix4x4.CreateTranslation(0, -0.5f * k, 0) * f, bun, 18, 8);
+        Ball(b, Matrix4x4.CreateScale(1.36f * k, 0.2f * k, 0.28f * k) * Matrix4x4.CreateTranslation(0, -0.16f * k, 0) * f, Hex("#7A3E22"), 16, 7);
+        Ball(b, Matrix4x4.CreateScale(1.25f * k, 0.28f * k, 0.28f * k) * Matrix4x4.CreateTranslation(0, -0.5f * k, 0) * f, bun, 16, 7);
     }
 
     private static void Star(MeshBuilder b, Matrix4x4 f, float r, Color color)

@@ -41,7 +41,7 @@ internal static class BunModels
             new(0.86f, 0.26f), new(0.86f, 0.26f), new(0.62f, 0.272f), new(0.3f, 0.275f), new(0, 0.275f),
         ];
         var outline = mode == GameMode.Rotten ? Wobble(rng, 0.03f, 2, 6) : null;
-        b.Lathe(profile, 28, (_, j, p) => j switch
+        b.Lathe(profile, 22, (_, j, p) => j switch
         {
             <= 1 => c.CrustLow,
             <= 6 => Mottle(Mix(c.CrustLow, c.Crust, j / 4f), p, 0.05f, 6f, seed),
@@ -67,7 +67,7 @@ internal static class BunModels
             new(0.87f, 0.27f), new(0.76f, 0.38f), new(0.6f, 0.47f), new(0.4f, 0.53f), new(0.2f, 0.56f), new(0, 0.57f),
         ];
         var outline = mode == GameMode.Rotten ? Wobble(rng, 0.03f, 2, 6) : null;
-        var slices = mode == GameMode.Candy ? 24 : 28;
+        var slices = mode == GameMode.Candy ? 20 : 22;
         b.Lathe(profile, slices, (_, j, p) =>
         {
             if (j <= 2) return c.Cut;
@@ -95,7 +95,7 @@ internal static class BunModels
             var a = k * 2.39996f + ((float)rng.NextDouble() - 0.5f) * 0.3f;
             if (!TopAt(b, MathF.Cos(a) * r, MathF.Sin(a) * r, out var p, out var n)) continue;
             var turn = (float)rng.NextDouble() * MathF.PI;
-            Mound(b, p, n, new Vector3(MathF.Cos(turn), 0, MathF.Sin(turn)), 0.055f, 0.03f, 0.02f, rim, top, 6);
+            Mound(b, p, n, new Vector3(MathF.Cos(turn), 0, MathF.Sin(turn)), 0.055f, 0.03f, 0.02f, rim, top, 5);
         }
     }
 

@@ -156,7 +156,7 @@ internal static class FoodModels
             new(0, 0), new(0.7f, 0), new(0.76f, 0.03f), new(0.79f, 0.1f), new(0.77f, 0.18f),
             new(0.7f, 0.225f), new(0.4f, 0.235f), new(0, 0.235f),
         ];
-        b.Lathe(profile, 28, (_, _, p) => Mix(crumbA, crumbB, Noise(p * 14f, seed) * 1.3f - 0.15f),
+        b.Lathe(profile, 22, (_, _, p) => Mix(crumbA, crumbB, Noise(p * 14f, seed) * 1.3f - 0.15f),
             radiusScale: th => Squircle(th, 3.2f) * rough(th));
         for (var k = 0; k < 12; k++)
         {
@@ -348,12 +348,12 @@ internal static class FoodModels
             new(0, 0), new(0.78f, 0), new(0.84f, 0.035f), new(0.845f, 0.095f), new(0.805f, h),
             new(0.805f, h), new(0.68f, h), new(0.42f, h + 0.006f), new(0.2f, h + 0.006f), new(0, h),
         ];
-        b.Lathe(profile, 30, (i, j, p) =>
+        b.Lathe(profile, 25, (i, j, p) =>
         {
             if (j <= 4) return j == 0 ? Shade(skin, 0.85f) : skin;
             if (j == 5 || j == 6) return wall;
             if (j == 9) return core;
-            var th = MathF.Tau * i / 30;
+            var th = MathF.Tau * i / 25;
             var chamber = MathF.Cos(5 * th) > -0.35f;
             return j == 8 ? Mix(core, gel, chamber ? 0.5f : 0.1f) : chamber ? gel : wall;
         }, radiusScale: wobble);
@@ -492,9 +492,9 @@ internal static class FoodModels
         var shine = Hex("#FFD54A");
         var lobes = Wobble(rng, 0.09f, 2, 5);
         Vector2[] whiteProfile = [new(0, 0), new(0.8f, 0), new(0.85f, 0.03f), new(0.8f, 0.06f), new(0.6f, 0.072f), new(0.3f, 0.078f), new(0, 0.08f)];
-        b.Lathe(whiteProfile, 26, (_, j, _) => j is 1 or 2 ? crisp : white, radiusScale: lobes);
+        b.Lathe(whiteProfile, 22, (_, j, _) => j is 1 or 2 ? crisp : white, radiusScale: lobes);
         Vector2[] yolkProfile = [new(0, 0.05f), new(0.3f, 0.05f), new(0.335f, 0.1f), new(0.3f, 0.17f), new(0.18f, 0.225f), new(0, 0.24f)];
-        b.Lathe(yolkProfile, 18, (_, j, _) => j >= 4 ? shine : yolk, Matrix4x4.CreateTranslation(0.1f, 0, -0.08f));
+        b.Lathe(yolkProfile, 14, (_, j, _) => j >= 4 ? shine : yolk, Matrix4x4.CreateTranslation(0.1f, 0, -0.08f));
     }
 
     private static void Fries(MeshBuilder b, Random rng)

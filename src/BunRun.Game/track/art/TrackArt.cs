@@ -67,15 +67,15 @@ public static class TrackArt
     public static Mesh PointPad() => Cached("PointPad", b =>
     {
         // The pad lies on the track: its base and the inner disc's base are never seen.
-        b.Cylinder(Vector3.Zero, 0.95f, 0.08f, PadWarm, 32, caps: false);
-        b.Disc(new Vector3(0, 0.08f, 0), 0.95f, Vector3.UnitY, PadWarm, 32);
-        b.Cylinder(Vector3.Zero, 0.8f, 0.11f, PadLight, 32, caps: false);
-        b.Disc(new Vector3(0, 0.11f, 0), 0.8f, Vector3.UnitY, PadLight, 32);
-        b.Torus(new Vector3(0, 0.1f, 0), 0.87f, 0.045f, Color.White, 32, 6);
+        b.Cylinder(Vector3.Zero, 0.95f, 0.08f, PadWarm, 24, caps: false);
+        b.Disc(new Vector3(0, 0.08f, 0), 0.95f, Vector3.UnitY, PadWarm, 24);
+        b.Cylinder(Vector3.Zero, 0.8f, 0.11f, PadLight, 24, caps: false);
+        b.Disc(new Vector3(0, 0.11f, 0), 0.8f, Vector3.UnitY, PadLight, 24);
+        b.Torus(new Vector3(0, 0.1f, 0), 0.87f, 0.045f, Color.White, 24, 5);
         for (var i = 0; i < 8; i++)
         {
             var a = i * MathF.PI / 4f;
-            b.Sphere(new Vector3(MathF.Cos(a) * 0.87f, 0.13f, MathF.Sin(a) * 0.87f), 0.06f, Cream, 8, 5);
+            b.Sphere(new Vector3(MathF.Cos(a) * 0.87f, 0.13f, MathF.Sin(a) * 0.87f), 0.06f, Cream, 6, 4);
         }
     });
 
@@ -167,15 +167,15 @@ public static class TrackArt
             for (var k = 0; k < 6; k++)
                 b.Box(new Vector3(s * x, h * (k + 0.5f) / 6f, 0), new Vector3(0.32f, h / 6f, 0.32f), k % 2 == 0 ? Teal : Color.White);
             b.Cylinder(new Vector3(s * x, 0, 0), 0.3f, 0.12f, Color.Hex("#1E8C93"), 16);
-            b.Sphere(new Vector3(s * x, h + 0.08f, 0), 0.22f, Gold, 12, 8);
+            b.Sphere(new Vector3(s * x, h + 0.08f, 0), 0.22f, Gold, 10, 7);
         }
         b.Box(new Vector3(0, h, 0), new Vector3(width + 0.32f, 0.3f, 0.34f), Teal);
         b.Box(new Vector3(0, h + 0.17f, 0), new Vector3(width, 0.06f, 0.36f), Color.White);
         // The sign's backing, facing the oncoming column (−z).
         var sign = Matrix4x4.CreateRotationX(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, h + 1.05f, 0);
         var disc = new MeshBuilder();
-        disc.Cylinder(new Vector3(0, -0.06f, 0), 0.95f, 0.12f, Color.White, 32);
-        disc.Torus(Vector3.Zero, 0.95f, 0.08f, Gold, 32, 6);
+        disc.Cylinder(new Vector3(0, -0.06f, 0), 0.95f, 0.12f, Color.White, 24);
+        disc.Torus(Vector3.Zero, 0.95f, 0.08f, Gold, 24, 5);
         b.Append(disc.ToMesh("sign"), sign, Color.White);
     });
 
