@@ -14,25 +14,35 @@ public static class SimScenarios
     /// <summary>
     /// The autoplayer plays each of the first ten shipped levels from its tap to its result. Measured: the
     /// frames of steady play (state GamePlay, from the tap to the finish line); the level's building and
-    /// the finish stage's frames are left out. One level is played first, unmeasured, as a warm-up.
+    /// the finish stage's frames are left out. The ten are played through once first as the warm-up.
     /// </summary>
     public static ScenarioResult SimLevel()
     {
         var result = new ScenarioResult("sim-level");
+        var first = new FrameSamples();
+        var firstFinish = new FrameSamples();
         var play = new FrameSamples();
         var finish = new FrameSamples();
         using var rig = new GameRig(0);
         var bot = new AutoPlayer(rig.World);
-        // The first level once through, unmeasured, as a warm-up; then the ten in order, as one run plays them.
-        PlayLevel(rig, bot, 0, null, null);
+        // The ten levels in order once as the warm-up, then again, measured. A player's session meets each
+        // level's code the first time it comes up (the first pass, reported apart) and plays on with
+        // it compiled at its final tier; the bench steps frames far faster than a drawn game, so a
+        // single warm-up level passed in less time than the runtime takes to recompile what it used.
+        for (var level = 0; level < LevelsPlayed; level++)
+            PlayLevel(rig, bot, level, first, firstFinish);
         for (var level = 0; level < LevelsPlayed; level++)
             PlayLevel(rig, bot, level, play, finish);
         result.Add(Figure.Of("update_ms", play.Ms, "ms"));
         result.Add(Figure.Of("alloc_bytes_per_frame", play.Bytes, "bytes"));
         result.Add(Figure.Of("finish_update_ms", finish.Ms, "ms"));
         result.Add(Figure.Of("finish_alloc_bytes_per_frame", finish.Bytes, "bytes"));
-        result.Notes.Add($"{play.Ms.Count} frames of play over {LevelsPlayed} levels, {play.AllocatingFrames} of them allocated, {play.Collections} gen-0 collections");
+        result.Add(Figure.Of("first_pass_update_ms", first.Ms, "ms"));
+        result.Notes.Add($"{play.Ms.Count} frames of play over {LevelsPlayed} levels, {play.AllocatingFrames} of them allocated, {play.Collections} gen-0 collections, "
+            + $"{play.CompilingFrames} with the runtime compiling ({play.CompiledMethods} methods)");
         result.Notes.Add($"{finish.Ms.Count} frames of finish stages, {finish.AllocatingFrames} of them allocated");
+        result.Notes.Add($"first_pass_update_ms: the same ten levels played first, as the warm-up, in a fresh process; {first.CompilingFrames} of its "
+            + $"{first.Ms.Count} frames of play with the runtime compiling ({first.CompiledMethods} methods)");
         return result;
     }
 
@@ -82,17 +92,35 @@ public static class SimScenarios
         try
         {
             var samples = new FrameSamples();
-            const int warm = 600, frames = 4000;
-            for (var i = 0; i < warm + frames; i++)
+            // Warmed up the way a long session is: at least 600 frames, and on until the runtime has gone
+            // 300 frames without compiling anything (at most 6000), since the bench's frames come far
+            // faster than a drawn game's and its recompiling of the hot code runs on the clock.
+            const int minWarm = 600, maxWarm = 6000, quiet = 300, frames = 4000;
+            var warm = 0;
+            var lastCompiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var quietFrames = 0;
+            while (warm < minWarm || (quietFrames < quiet && warm < maxWarm))
+            {
+                worst.BetweenFrames();
+                var inPlay = worst.InPlay;
+                worst.Rig.Step();
+                if (!inPlay) continue;
+                warm++;
+                var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+                quietFrames = compiled == lastCompiled ? quietFrames + 1 : 0;
+                lastCompiled = compiled;
+            }
+            for (var i = 0; i < frames; i++)
             {
                 worst.BetweenFrames();
                 if (!worst.InPlay) { worst.Rig.Step(); i--; continue; }
-                samples.Measure(worst.Rig.Step, record: i >= warm);
+                samples.Measure(worst.Rig.Step, record: true);
             }
             result.Add(Figure.Of("update_ms", samples.Ms, "ms"));
             result.Add(Figure.Of("alloc_bytes_per_frame", samples.Bytes, "bytes"));
-            result.Notes.Add($"Level_{index + 1} ({length:0} units), {WorstCase.Burgers} burgers x {WorstCase.Fillings} fillings, {worst.Runs} passes down the track, "
-                + $"{worst.Refilled} pieces given back between frames; {samples.AllocatingFrames} frames allocated, {samples.Collections} gen-0 collections");
+            result.Notes.Add($"Level_{index + 1} ({length:0} units), {WorstCase.Burgers} burgers x {WorstCase.Fillings} fillings, {warm} frames of warm-up, {worst.Runs} passes down the track, "
+                + $"{worst.Refilled} pieces given back between frames; {samples.AllocatingFrames} frames allocated, {samples.Collections} gen-0 collections, "
+                + $"{samples.CompilingFrames} frames with the runtime compiling ({samples.CompiledMethods} methods)");
         }
         finally
         {
