@@ -83,6 +83,7 @@ public sealed class ParticleSystem : Component, IUpdatable
     {
         if (_emitting) return;
         _emitting = true;
+        WakeUpdates();
         _cycleTime = 0f;
         _rateCarry = 0f;
         Emit(EmissionCount);
@@ -104,6 +105,7 @@ public sealed class ParticleSystem : Component, IUpdatable
         var room = _positions.Length - _alive;
         if (count > room) count = room;
         if (count <= 0) return;
+        WakeUpdates();
 
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
@@ -125,7 +127,12 @@ public sealed class ParticleSystem : Component, IUpdatable
         }
     }
 
-    public void Update() => Simulate(World.Time.DeltaTime);
+    public void Update()
+    {
+        Simulate(World.Time.DeltaTime);
+        // Idle until played or emitted again: a level keeps hundreds of pooled bursts waiting.
+        if (!_emitting && _alive == 0) SleepUpdates();
+    }
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds of game time.</summary>
     public void Simulate(float dt)
