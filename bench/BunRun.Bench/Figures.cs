@@ -92,3 +92,27 @@ public sealed class FrameSamples
         }
     }
 }
+
+/// <summary>
+/// Tells when the runtime has stopped compiling. It compiles each method quickly at first and recompiles
+/// the hot ones, optimised, on a background thread, but only after 100 ms without new methods; the
+/// bench steps frames far faster than a drawn game (a level in a few tens of milliseconds against its
+/// 15 s of play), so a warm-up counted in frames alone ends before that work is done.
+/// </summary>
+public sealed class JitQuiet
+{
+    private long _count = System.Runtime.JitInfo.GetCompiledMethodCount();
+    private long _since = Stopwatch.GetTimestamp();
+
+    /// <summary>Looks at the runtime's count of compiled methods; call once a frame.</summary>
+    public void Poll()
+    {
+        var count = System.Runtime.JitInfo.GetCompiledMethodCount();
+        if (count == _count) return;
+        _count = count;
+        _since = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Nothing compiled for the last <paramref name="seconds"/> of wall time.</summary>
+    public bool QuietFor(double seconds) => Stopwatch.GetElapsedTime(_since).TotalSeconds >= seconds;
+}

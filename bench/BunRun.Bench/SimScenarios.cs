@@ -8,6 +8,8 @@ namespace BunRun.Bench;
 public static class SimScenarios
 {
     public const int LevelsPlayed = 10;
+    /// <summary>Wall time without the runtime compiling anything that ends a warm-up (five times its recompiling delay).</summary>
+    public const double WarmQuietSeconds = 0.5;
     /// <summary>Frames of each level's play left out at its start, while the first contacts warm up.</summary>
     private const int MaxFramesPerLevel = 6000;
 
@@ -25,12 +27,15 @@ public static class SimScenarios
         var finish = new FrameSamples();
         using var rig = new GameRig(0);
         var bot = new AutoPlayer(rig.World);
-        // The ten levels in order once as the warm-up, then again, measured. A player's session meets each
-        // level's code the first time it comes up (the first pass, reported apart) and plays on with
-        // it compiled at its final tier; the bench steps frames far faster than a drawn game, so a
-        // single warm-up level passed in less time than the runtime takes to recompile what it used.
+        // The ten levels in order once as the warm-up (reported apart: a fresh process meeting each level's
+        // code for the first time), then levels again, unmeasured, until the runtime has compiled nothing
+        // for WarmQuietSeconds, as in a session a few levels in; then the ten again, measured.
+        var jit = new JitQuiet();
         for (var level = 0; level < LevelsPlayed; level++)
-            PlayLevel(rig, bot, level, first, firstFinish);
+            PlayLevel(rig, bot, level, first, firstFinish, jit);
+        var extra = 0;
+        while (!jit.QuietFor(WarmQuietSeconds) && extra < 3 * LevelsPlayed)
+            PlayLevel(rig, bot, extra++ % LevelsPlayed, null, null, jit);
         for (var level = 0; level < LevelsPlayed; level++)
             PlayLevel(rig, bot, level, play, finish);
         result.Add(Figure.Of("update_ms", play.Ms, "ms"));
@@ -41,7 +46,7 @@ public static class SimScenarios
         result.Notes.Add($"{play.Ms.Count} frames of play over {LevelsPlayed} levels, {play.AllocatingFrames} of them allocated, {play.Collections} gen-0 collections, "
             + $"{play.CompilingFrames} with the runtime compiling ({play.CompiledMethods} methods)");
         result.Notes.Add($"{finish.Ms.Count} frames of finish stages, {finish.AllocatingFrames} of them allocated");
-        result.Notes.Add($"first_pass_update_ms: the same ten levels played first, as the warm-up, in a fresh process; {first.CompilingFrames} of its "
+        result.Notes.Add($"first_pass_update_ms: the same ten levels played first, as the warm-up, in a fresh process, then {extra} more levels until the runtime went {WarmQuietSeconds} s without compiling; {first.CompilingFrames} of its "
             + $"{first.Ms.Count} frames of play with the runtime compiling ({first.CompiledMethods} methods)");
         return result;
     }
@@ -52,9 +57,9 @@ public static class SimScenarios
     /// <paramref name="play"/>, those of the finish stage to <paramref name="finish"/>; the result screen
     /// and the next level's building are stepped unmeasured.
     /// </summary>
-    private static void PlayLevel(GameRig rig, AutoPlayer bot, int index, FrameSamples? play, FrameSamples? finish)
+    private static void PlayLevel(GameRig rig, AutoPlayer bot, int index, FrameSamples? play, FrameSamples? finish, JitQuiet? jit = null)
     {
-        for (var i = 0; i < MaxFramesPerLevel && !rig.Levels.IsWaitingForPlay; i++) { bot.Feed(); rig.Step(); }
+        for (var i = 0; i < MaxFramesPerLevel && !rig.Levels.IsWaitingForPlay; i++) { bot.Feed(); rig.Step(); jit?.Poll(); }
         if (!rig.Levels.IsWaitingForPlay) throw new InvalidOperationException("the game never came back to a waiting level");
         if (rig.Levels.levelIndex != index)
         {
@@ -74,6 +79,7 @@ public static class SimScenarios
             var samples = !started ? null : state == GameState.GamePlay ? play : finish;
             if (samples == null) rig.Step();
             else samples.Measure(rig.Step, record: true);
+            jit?.Poll();
             // The frame that reaches the finish line starts the finish stage: it counts there.
             if (samples != null && samples == play && rig.State != GameState.GamePlay) samples.MoveLastTo(finish!);
         }
@@ -93,22 +99,17 @@ public static class SimScenarios
         {
             var samples = new FrameSamples();
             // Warmed up the way a long session is: at least 600 frames, and on until the runtime has gone
-            // 300 frames without compiling anything (at most 6000), since the bench's frames come far
-            // faster than a drawn game's and its recompiling of the hot code runs on the clock.
-            const int minWarm = 600, maxWarm = 6000, quiet = 300, frames = 4000;
+            // WarmQuietSeconds without compiling anything (at most 20000 frames).
+            const int minWarm = 600, maxWarm = 20000, frames = 4000;
             var warm = 0;
-            var lastCompiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-            var quietFrames = 0;
-            while (warm < minWarm || (quietFrames < quiet && warm < maxWarm))
+            var jit = new JitQuiet();
+            while (warm < minWarm || (!jit.QuietFor(WarmQuietSeconds) && warm < maxWarm))
             {
                 worst.BetweenFrames();
                 var inPlay = worst.InPlay;
                 worst.Rig.Step();
-                if (!inPlay) continue;
-                warm++;
-                var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-                quietFrames = compiled == lastCompiled ? quietFrames + 1 : 0;
-                lastCompiled = compiled;
+                jit.Poll();
+                if (inPlay) warm++;
             }
             for (var i = 0; i < frames; i++)
             {
