@@ -43,6 +43,13 @@ public sealed class FrameSamples
     public List<double> Bytes { get; } = new(8192);
     public int Gen0AtStart { get; private set; } = -1;
     public int Collections => Gen0AtStart < 0 ? 0 : GC.CollectionCount(0) - Gen0AtStart;
+    /// <summary>
+    /// Recorded frames during which the runtime compiled a method (on any thread: a first call, or the
+    /// background recompiling of hot code): frames that still pay for compilation, not for the game.
+    /// </summary>
+    public int CompilingFrames { get; private set; }
+    /// <summary>Methods the runtime compiled during recorded frames.</summary>
+    public long CompiledMethods { get; private set; }
 
     /// <summary>Runs <paramref name="frame"/> once; with <paramref name="record"/> its time and bytes are kept.</summary>
     public void Measure(Action frame, bool record)
@@ -50,13 +57,16 @@ public sealed class FrameSamples
         if (record && Gen0AtStart < 0) Gen0AtStart = GC.CollectionCount(0);
         var trace = AllocationTrace.Current;
         if (trace != null) trace.On = record;
+        var j0 = System.Runtime.JitInfo.GetCompiledMethodCount();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         frame();
         var t1 = Stopwatch.GetTimestamp();
         var a1 = GC.GetAllocatedBytesForCurrentThread();
+        var j1 = System.Runtime.JitInfo.GetCompiledMethodCount();
         if (trace != null) trace.On = false;
         if (!record) return;
+        if (j1 > j0) { CompilingFrames++; CompiledMethods += j1 - j0; }
         Ms.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
         Bytes.Add(a1 - a0);
     }
@@ -81,4 +91,28 @@ public sealed class FrameSamples
             return n;
         }
     }
+}
+
+/// <summary>
+/// Tells when the runtime has stopped compiling. It compiles each method quickly at first and recompiles
+/// the hot ones, optimised, on a background thread, but only after 100 ms without new methods; the
+/// bench steps frames far faster than a drawn game (a level in a few tens of milliseconds against its
+/// 15 s of play), so a warm-up counted in frames alone ends before that work is done.
+/// </summary>
+public sealed class JitQuiet
+{
+    private long _count = System.Runtime.JitInfo.GetCompiledMethodCount();
+    private long _since = Stopwatch.GetTimestamp();
+
+    /// <summary>Looks at the runtime's count of compiled methods; call once a frame.</summary>
+    public void Poll()
+    {
+        var count = System.Runtime.JitInfo.GetCompiledMethodCount();
+        if (count == _count) return;
+        _count = count;
+        _since = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Nothing compiled for the last <paramref name="seconds"/> of wall time.</summary>
+    public bool QuietFor(double seconds) => Stopwatch.GetElapsedTime(_since).TotalSeconds >= seconds;
 }

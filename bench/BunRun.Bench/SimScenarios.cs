@@ -8,31 +8,46 @@ namespace BunRun.Bench;
 public static class SimScenarios
 {
     public const int LevelsPlayed = 10;
+    /// <summary>Wall time without the runtime compiling anything that ends a warm-up (five times its recompiling delay).</summary>
+    public const double WarmQuietSeconds = 0.5;
     /// <summary>Frames of each level's play left out at its start, while the first contacts warm up.</summary>
     private const int MaxFramesPerLevel = 6000;
 
     /// <summary>
     /// The autoplayer plays each of the first ten shipped levels from its tap to its result. Measured: the
     /// frames of steady play (state GamePlay, from the tap to the finish line); the level's building and
-    /// the finish stage's frames are left out. One level is played first, unmeasured, as a warm-up.
+    /// the finish stage's frames are left out. The ten are played through once first as the warm-up.
     /// </summary>
     public static ScenarioResult SimLevel()
     {
         var result = new ScenarioResult("sim-level");
+        var first = new FrameSamples();
+        var firstFinish = new FrameSamples();
         var play = new FrameSamples();
         var finish = new FrameSamples();
         using var rig = new GameRig(0);
         var bot = new AutoPlayer(rig.World);
-        // The first level once through, unmeasured, as a warm-up; then the ten in order, as one run plays them.
-        PlayLevel(rig, bot, 0, null, null);
+        // The ten levels in order once as the warm-up (reported apart: a fresh process meeting each level's
+        // code for the first time), then levels again, unmeasured, until the runtime has compiled nothing
+        // for WarmQuietSeconds, as in a session a few levels in; then the ten again, measured.
+        var jit = new JitQuiet();
+        for (var level = 0; level < LevelsPlayed; level++)
+            PlayLevel(rig, bot, level, first, firstFinish, jit);
+        var extra = 0;
+        while (!jit.QuietFor(WarmQuietSeconds) && extra < 3 * LevelsPlayed)
+            PlayLevel(rig, bot, extra++ % LevelsPlayed, null, null, jit);
         for (var level = 0; level < LevelsPlayed; level++)
             PlayLevel(rig, bot, level, play, finish);
         result.Add(Figure.Of("update_ms", play.Ms, "ms"));
         result.Add(Figure.Of("alloc_bytes_per_frame", play.Bytes, "bytes"));
         result.Add(Figure.Of("finish_update_ms", finish.Ms, "ms"));
         result.Add(Figure.Of("finish_alloc_bytes_per_frame", finish.Bytes, "bytes"));
-        result.Notes.Add($"{play.Ms.Count} frames of play over {LevelsPlayed} levels, {play.AllocatingFrames} of them allocated, {play.Collections} gen-0 collections");
+        result.Add(Figure.Of("first_pass_update_ms", first.Ms, "ms"));
+        result.Notes.Add($"{play.Ms.Count} frames of play over {LevelsPlayed} levels, {play.AllocatingFrames} of them allocated, {play.Collections} gen-0 collections, "
+            + $"{play.CompilingFrames} with the runtime compiling ({play.CompiledMethods} methods)");
         result.Notes.Add($"{finish.Ms.Count} frames of finish stages, {finish.AllocatingFrames} of them allocated");
+        result.Notes.Add($"first_pass_update_ms: the same ten levels played first, as the warm-up, in a fresh process, then {extra} more levels until the runtime went {WarmQuietSeconds} s without compiling; {first.CompilingFrames} of its "
+            + $"{first.Ms.Count} frames of play with the runtime compiling ({first.CompiledMethods} methods)");
         return result;
     }
 
@@ -42,9 +57,9 @@ public static class SimScenarios
     /// <paramref name="play"/>, those of the finish stage to <paramref name="finish"/>; the result screen
     /// and the next level's building are stepped unmeasured.
     /// </summary>
-    private static void PlayLevel(GameRig rig, AutoPlayer bot, int index, FrameSamples? play, FrameSamples? finish)
+    private static void PlayLevel(GameRig rig, AutoPlayer bot, int index, FrameSamples? play, FrameSamples? finish, JitQuiet? jit = null)
     {
-        for (var i = 0; i < MaxFramesPerLevel && !rig.Levels.IsWaitingForPlay; i++) { bot.Feed(); rig.Step(); }
+        for (var i = 0; i < MaxFramesPerLevel && !rig.Levels.IsWaitingForPlay; i++) { bot.Feed(); rig.Step(); jit?.Poll(); }
         if (!rig.Levels.IsWaitingForPlay) throw new InvalidOperationException("the game never came back to a waiting level");
         if (rig.Levels.levelIndex != index)
         {
@@ -64,6 +79,7 @@ public static class SimScenarios
             var samples = !started ? null : state == GameState.GamePlay ? play : finish;
             if (samples == null) rig.Step();
             else samples.Measure(rig.Step, record: true);
+            jit?.Poll();
             // The frame that reaches the finish line starts the finish stage: it counts there.
             if (samples != null && samples == play && rig.State != GameState.GamePlay) samples.MoveLastTo(finish!);
         }
@@ -82,17 +98,30 @@ public static class SimScenarios
         try
         {
             var samples = new FrameSamples();
-            const int warm = 600, frames = 4000;
-            for (var i = 0; i < warm + frames; i++)
+            // Warmed up the way a long session is: at least 600 frames, and on until the runtime has gone
+            // WarmQuietSeconds without compiling anything (at most 20000 frames).
+            const int minWarm = 600, maxWarm = 20000, frames = 4000;
+            var warm = 0;
+            var jit = new JitQuiet();
+            while (warm < minWarm || (!jit.QuietFor(WarmQuietSeconds) && warm < maxWarm))
+            {
+                worst.BetweenFrames();
+                var inPlay = worst.InPlay;
+                worst.Rig.Step();
+                jit.Poll();
+                if (inPlay) warm++;
+            }
+            for (var i = 0; i < frames; i++)
             {
                 worst.BetweenFrames();
                 if (!worst.InPlay) { worst.Rig.Step(); i--; continue; }
-                samples.Measure(worst.Rig.Step, record: i >= warm);
+                samples.Measure(worst.Rig.Step, record: true);
             }
             result.Add(Figure.Of("update_ms", samples.Ms, "ms"));
             result.Add(Figure.Of("alloc_bytes_per_frame", samples.Bytes, "bytes"));
-            result.Notes.Add($"Level_{index + 1} ({length:0} units), {WorstCase.Burgers} burgers x {WorstCase.Fillings} fillings, {worst.Runs} passes down the track, "
-                + $"{worst.Refilled} pieces given back between frames; {samples.AllocatingFrames} frames allocated, {samples.Collections} gen-0 collections");
+            result.Notes.Add($"Level_{index + 1} ({length:0} units), {WorstCase.Burgers} burgers x {WorstCase.Fillings} fillings, {warm} frames of warm-up, {worst.Runs} passes down the track, "
+                + $"{worst.Refilled} pieces given back between frames; {samples.AllocatingFrames} frames allocated, {samples.Collections} gen-0 collections, "
+                + $"{samples.CompilingFrames} frames with the runtime compiling ({samples.CompiledMethods} methods)");
         }
         finally
         {

@@ -49,6 +49,16 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject go) => _gameObject = go;
 
+    /// <summary>
+    /// For an updatable component whose update has nothing to do until something calls it again (an
+    /// idle effect): the frame walk passes it by, cheaply, keeping its place. It must call
+    /// <see cref="WakeUpdates"/> before its update would do anything; being enabled again wakes it too.
+    /// </summary>
+    protected void SleepUpdates() { if (!IsDestroyed && _gameObject != null) World.SetUpdateAsleep(this, true); }
+
+    /// <summary>Puts the component back in the frame walk, at its place, from this frame's walk on if not yet passed.</summary>
+    protected void WakeUpdates() { if (!IsDestroyed && _gameObject != null) World.SetUpdateAsleep(this, false); }
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

@@ -18,6 +18,10 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    // The inverse of the world matrix, made on demand: a column places its pieces under one parent every
+    // frame, and each world position set under it needs the parent's inverse.
+    private Matrix4x4 _worldToLocal;
+    private bool _hasInverse;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -65,14 +69,28 @@ public sealed class Transform
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
 
+    /// <summary>The inverse of <see cref="LocalToWorld"/> (as <see cref="Matrix4x4.Invert"/> gives it), kept until this branch moves.</summary>
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            if (!_hasInverse)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _hasInverse = true;
+            }
+            return _worldToLocal;
+        }
+    }
+
     public Vector3 Position
     {
         get { Refresh(); return _localToWorld.Translation; }
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, _parent.WorldToLocal);
         }
     }
 
@@ -115,11 +133,7 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     /// <summary>A world direction in this transform's rotated frame (scale ignored).</summary>
@@ -230,6 +244,7 @@ public sealed class Transform
             _localToWorld = local * _parent.LocalToWorld;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
+        _hasInverse = false;
         _dirty = false;
     }
 }

@@ -3,10 +3,13 @@ namespace BunRun.Engine;
 /// <summary>
 /// The list of components that get a per-frame call. Removal during a walk only empties the slot;
 /// the list is compacted after the walk, and items added during a walk wait for the next one.
+/// An item may be marked asleep in its slot (an effect with nothing to do): the walk passes it by
+/// without touching it, and it keeps its place in the order for when it wakes. Every item joins awake.
 /// </summary>
 internal sealed class UpdateList<T> where T : class
 {
     private readonly List<Component?> _items = new(256);
+    private readonly List<bool> _asleep = new(256);
     private readonly Func<Component, int> _getSlot;
     private readonly Action<Component, int> _setSlot;
     private int _holes;
@@ -24,7 +27,17 @@ internal sealed class UpdateList<T> where T : class
         if (_getSlot(c) >= 0) return;
         _setSlot(c, _items.Count);
         _items.Add(c);
+        _asleep.Add(false);
     }
+
+    /// <summary>Marks a listed item asleep or awake; an item not in the list is left alone.</summary>
+    public void SetAsleep(Component c, bool asleep)
+    {
+        var slot = _getSlot(c);
+        if (slot >= 0) _asleep[slot] = asleep;
+    }
+
+    public bool IsAsleep(int i) => _asleep[i];
 
     public void Remove(Component c)
     {
@@ -47,8 +60,10 @@ internal sealed class UpdateList<T> where T : class
             var c = _items[i];
             if (c == null) continue;
             _setSlot(c, w);
+            _asleep[w] = _asleep[i];
             _items[w++] = c;
         }
+        _asleep.RemoveRange(w, _items.Count - w);
         _items.RemoveRange(w, _items.Count - w);
         _holes = 0;
     }

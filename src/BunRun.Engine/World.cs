@@ -138,6 +138,12 @@ public sealed class World
     public void MakeCurrent() => s_current = this;
 
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
+
+    /// <summary>
+    /// Takes an enabled updatable component out of the update walk while its update would do nothing,
+    /// or puts it back; it keeps its place in the order. Enabling a component again wakes it.
+    /// </summary>
+    internal void SetUpdateAsleep(Component c, bool asleep) => _update.SetAsleep(c, asleep);
     public T? GetSystem<T>() where T : class
     {
         foreach (var s in _systems) if (s is T t) return t;
@@ -413,6 +419,7 @@ public sealed class World
         var n = _update.Snapshot;
         for (var i = 0; i < n; i++)
         {
+            if (_update.IsAsleep(i)) continue;
             var c = _update[i];
             if (c == null || !c.Started) continue;
             try { ((IUpdatable)c).Update(); }

@@ -156,4 +156,30 @@ public class TransformTests
         p.Transform.SetParent(null);
         Assert.Equal(2, p.Enables);
     }
+
+    // A parent's inverse is kept between world placements of its children; it must follow the parent
+    // and every ancestor as they move.
+    [Fact]
+    public void WorldPlacementsUnderAParentFollowEveryMoveOfItsAncestors()
+    {
+        using var t = new TestWorld();
+        var root = t.Create("root").Transform;
+        var parent = t.Create("parent", root).Transform;
+        parent.LocalPosition = new Vector3(1, 0, 0);
+        var child = t.Create("child", parent).Transform;
+        var target = new Vector3(3, 4, 5);
+
+        child.Position = target;
+        Approx.Equal(target, child.Position);
+        root.LocalRotation = Yaw90;
+        root.LocalScale = new Vector3(2, 2, 2);
+        child.Position = target;
+        Approx.Equal(target, child.Position);
+        parent.LocalPosition = new Vector3(0, -3, 1);
+        child.Position = target;
+        Approx.Equal(target, child.Position);
+        Approx.Equal(child.LocalPosition, parent.InverseTransformPoint(target));
+        Matrix4x4.Invert(parent.LocalToWorld, out var inverse);
+        Assert.Equal(inverse, parent.WorldToLocal);
+    }
 }

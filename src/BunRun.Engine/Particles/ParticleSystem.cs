@@ -83,6 +83,7 @@ public sealed class ParticleSystem : Component, IUpdatable
     {
         if (_emitting) return;
         _emitting = true;
+        WakeUpdates();
         _cycleTime = 0f;
         _rateCarry = 0f;
         Emit(EmissionCount);
@@ -104,6 +105,7 @@ public sealed class ParticleSystem : Component, IUpdatable
         var room = _positions.Length - _alive;
         if (count > room) count = room;
         if (count <= 0) return;
+        WakeUpdates();
 
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
@@ -125,7 +127,12 @@ public sealed class ParticleSystem : Component, IUpdatable
         }
     }
 
-    public void Update() => Simulate(World.Time.DeltaTime);
+    public void Update()
+    {
+        Simulate(World.Time.DeltaTime);
+        // Idle until played or emitted again: a level keeps hundreds of pooled bursts waiting.
+        if (!_emitting && _alive == 0) SleepUpdates();
+    }
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds of game time.</summary>
     public void Simulate(float dt)
@@ -152,35 +159,48 @@ public sealed class ParticleSystem : Component, IUpdatable
             }
         }
 
+        var alive = _alive;
+        if (alive == 0) return;
+        // The arrays and settings in locals: this loop runs over thousands of particles on a busy frame.
+        var positions = _positions;
+        var velocities = _velocities;
+        var ages = _ages;
+        var sizes = _sizes;
+        var colors = _colors;
         var life = Lifetime;
         var gravityStep = Gravity * dt;
         var start = StartColor;
-        for (var i = 0; i < _alive; i++)
+        var size = Size;
+        var endSize = EndSizeFactor;
+        var fade = FadeOut;
+        var i = 0;
+        while (i < alive)
         {
-            var age = _ages[i] + dt;
+            var age = ages[i] + dt;
             if (age >= life)
             {
-                RemoveAt(i--);
+                // The last live particle takes this slot and is stepped next.
+                var last = --alive;
+                if (i != last)
+                {
+                    positions[i] = positions[last];
+                    velocities[i] = velocities[last];
+                    ages[i] = ages[last];
+                    sizes[i] = sizes[last];
+                    colors[i] = colors[last];
+                }
                 continue;
             }
-            _ages[i] = age;
-            _velocities[i] += gravityStep;
-            _positions[i] += _velocities[i] * dt;
+            ages[i] = age;
+            var v = velocities[i] + gravityStep;
+            velocities[i] = v;
+            positions[i] += v * dt;
             var t = age / life;
-            _sizes[i] = Size * MathX.LerpUnclamped(1f, EndSizeFactor, t);
-            _colors[i] = FadeOut ? start.WithAlpha(start.A * (1f - t)) : start;
+            sizes[i] = size * MathX.LerpUnclamped(1f, endSize, t);
+            colors[i] = fade ? start.WithAlpha(start.A * (1f - t)) : start;
+            i++;
         }
-    }
-
-    private void RemoveAt(int i)
-    {
-        var last = --_alive;
-        if (i == last) return;
-        _positions[i] = _positions[last];
-        _velocities[i] = _velocities[last];
-        _ages[i] = _ages[last];
-        _sizes[i] = _sizes[last];
-        _colors[i] = _colors[last];
+        _alive = alive;
     }
 
     protected internal override void OnEnable() => World.Rendering.Add(this);

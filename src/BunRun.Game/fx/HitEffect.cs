@@ -95,12 +95,15 @@ public sealed class HitEffect : Component, IUpdatable
         time = 0f;
         if (running || !IsActiveAndEnabled) return;
         m_Flashing = true;
+        WakeUpdates();
         FlashStep();
     }
 
     public void Update()
     {
-        if (m_Flashing && m_SteppedFrame != World.Time.FrameCount) FlashStep();
+        // Out of the frame walk between flashes: a big column holds some 1 600 pieces.
+        if (!m_Flashing) { SleepUpdates(); return; }
+        if (m_SteppedFrame != World.Time.FrameCount) FlashStep();
     }
 
     /// <summary>One frame of the flash: brighter or dimmer by the curve, or, once it has run its time, the end.</summary>

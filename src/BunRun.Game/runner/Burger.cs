@@ -170,13 +170,15 @@ public partial class Burger : GameUnit, ILateUpdatable, ITriggerEnterHandler
             listPoints[i] = cur;
         }
 
+        var xzMemo = default(CurveMemo);
+        var yMemo = default(CurveMemo);
         for (var j = 0; j < n; j++)
         {
             var fill = burgerFills[j];
             if (fill == null) continue;
             var point = listPoints[j];
             fill.tf.SetPositionAndRotation(point, UpAlong(point - p + Vector3.UnitY));
-            fill.SetSize(space.Y);
+            fill.SetSize(space.Y, ref xzMemo, ref yMemo);
         }
 
         if (burgerBottom != null) burgerBottom.tf.Position = listPoints[0] + BOTTOM_OFFSET;

@@ -62,6 +62,16 @@ public sealed class BurgerItemFill : BurgerItem
     /// <summary>Called by the burger every frame with the stack's spacing.</summary>
     public void SetSize(float size)
     {
+        CurveMemo xz = default, y = default;
+        SetSize(size, ref xz, ref y);
+    }
+
+    /// <summary>
+    /// <see cref="SetSize(float)"/> reading the size curves through the caller's memos: every piece of a
+    /// stack is sized by the same spacing, so the curves are read once a burger instead of once a piece.
+    /// </summary>
+    public void SetSize(float size, ref CurveMemo xzMemo, ref CurveMemo yMemo)
+    {
         counterTime.CounterExecute();
         switch (state)
         {
@@ -73,8 +83,8 @@ public sealed class BurgerItemFill : BurgerItem
                 scale = new Vector3(s, s, s);
                 break;
             default:
-                var xz = scaleXZCurve.Evaluate(size);
-                scale = new Vector3(xz, scaleYCurve.Evaluate(size), xz);
+                var xz = xzMemo.Evaluate(scaleXZCurve, size);
+                scale = new Vector3(xz, yMemo.Evaluate(scaleYCurve, size), xz);
                 break;
         }
         tf.LocalScale = MathX.Lerp(tf.LocalScale, scale, World.Time.DeltaTime * SCALE_RATE);
