@@ -98,6 +98,9 @@ public sealed class GameLog : IDisposable
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                // The disk may have taken part of the line before it filled again: cut that off at the
+                // next try too, or the next line would run on from a torn one.
+                if (_file != null) _cutTo = _length;
                 Fail();
                 return null;
             }
