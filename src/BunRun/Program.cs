@@ -63,6 +63,9 @@ public static class Program
         }
     }
 
+    /// <summary>How long a closing game waits for the start-up fetch of the remote configuration.</summary>
+    private static readonly TimeSpan ServiceGrace = TimeSpan.FromSeconds(2);
+
     internal static World CreateWorld(AppOptions o, int width, int height, string? firstLogLine = null) => new(new WorldOptions
     {
         FirstLogLine = firstLogLine,
@@ -94,6 +97,7 @@ public static class Program
         }
         finally
         {
+            FirebaseManager.Settle(ServiceGrace);
             world.Shutdown();
         }
         return ExitOk;
@@ -239,6 +243,7 @@ public static class Program
         }
         finally
         {
+            FirebaseManager.Settle(ServiceGrace);
             world.Shutdown();
             editor?.Dispose();
             gameView?.Dispose();

@@ -34,6 +34,24 @@ public class RemoteConfigTests
         Assert.Single(rig.T.Lines, "Fetch Success");
     }
 
+    [Fact]
+    public void AGameClosingWhileTheFetchIsOnItsWayWaitsForItAndLogsWhatItFound()
+    {
+        using var rig = new ServicesRig("{ \"key_remote_aoa_active\": true }");
+        // Nothing has come back yet, and no grace: closing neither waits nor fails.
+        FirebaseManager.Settle(TimeSpan.Zero);
+        Assert.False(rig.Logged("Fetch Success"));
+
+        // The server answers while the game closes: its findings reach the log with no frame stepped.
+        var server = new Thread(rig.Worker.RunPending);
+        server.Start();
+        FirebaseManager.Settle(TimeSpan.FromMinutes(1));
+        server.Join();
+        Assert.Contains(rig.T.Lines, l => l.Contains("\"key_remote_aoa_pause_time\" is missing"));
+        Assert.True(rig.Logged("Fetch Success"));
+        Assert.Equal(0, rig.Bus.PendingCount);
+    }
+
     public static TheoryData<string?, bool, string, bool> BadServers => new()
     {
         // content (null: no file), offline, expected line fragment, whether the fetch still succeeds

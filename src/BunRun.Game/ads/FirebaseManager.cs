@@ -55,23 +55,43 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
         Task<DependencyStatus> check;
         try { check = remoteConfigService.CheckAndFixDependenciesAsync(); }
         catch (Exception) { check = Task.FromResult(DependencyStatus.UnavailableOther); }
-        check.ContinueWith(t =>
+        m_Settled = check.ContinueWith(t =>
         {
             var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
-            if (status == DependencyStatus.Available) InitializeFirebase();
-            else QueueOrRun(() => m_Log?.Error(DependencyErrorLog + status));
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            if (status == DependencyStatus.Available) return InitializeFirebaseAndFetch();
+            QueueOrRun(() => m_Log?.Error(DependencyErrorLog + status));
+            return Task.CompletedTask;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+    }
+
+    private Task m_Settled = Task.CompletedTask;
+
+    /// <summary>
+    /// Gives the start-up check and fetch up to <paramref name="grace"/> to finish and writes what they
+    /// found to the log. The app calls it as it closes: a short run (a few headless levels take well
+    /// under a second) would otherwise end before the fetch and lose what it said about the server's file.
+    /// </summary>
+    public static void Settle(TimeSpan grace)
+    {
+        if (!HasInstance) return;
+        var manager = Instance;
+        try { manager.m_Settled.Wait(grace); }
+        catch (AggregateException) { }
+        var bus = manager.m_Bus;
+        if (bus != null && !bus.IsDestroyed) bus.Update();
     }
 
     /// <summary>The remote configuration "server": the run's file, else content/remote-config.json.</summary>
     public static string ServerFile(World world) =>
         GameSettings.Current.RemoteConfigFile ?? Path.Combine(world.Options.ContentDirectory, LocalRemoteConfigService.DefaultFileName);
 
-    public void InitializeFirebase()
+    public void InitializeFirebase() => InitializeFirebaseAndFetch();
+
+    private Task InitializeFirebaseAndFetch()
     {
         m_IsLoaded = true;
         m_FirebaseRemoteConfigManager?.SetupDefaultConfigs();
-        FetchData(QueueFetchSuccess);
+        return FetchData(QueueFetchSuccess);
     }
 
     private void QueueFetchSuccess() => QueueOrRun(OnFetchSuccess);
@@ -99,7 +119,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     public ConfigValue GetConfigValue(string key) =>
         m_FirebaseRemoteConfigManager?.GetValues(key) ?? new ConfigValue("", ValueSource.StaticValue);
 
-    public void FetchData(Action successCallback) => m_FirebaseRemoteConfigManager?.FetchData(successCallback);
+    public Task FetchData(Action successCallback) => m_FirebaseRemoteConfigManager?.FetchData(successCallback) ?? Task.CompletedTask;
 
     public void OnFetchSuccess()
     {

@@ -42,19 +42,20 @@ public sealed class FirebaseRemoteConfigManager
         catch (Exception) { }
     }
 
-    public void FetchData(Action? fetchSuccessCallback)
+    /// <summary>Starts a fetch; the task ends once its outcome is logged and, on success, the callback has run.</summary>
+    public Task FetchData(Action? fetchSuccessCallback)
     {
         m_FetchSuccessCallback = fetchSuccessCallback;
         try
         {
             // A zero expiration always goes to the server, whatever was fetched before.
-            m_Service.FetchAsync(TimeSpan.Zero).ContinueWith(FetchComplete, CancellationToken.None,
-                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return m_Service.FetchAsync(TimeSpan.Zero).ContinueWith(FetchComplete, CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
         }
-        catch (Exception) { }
+        catch (Exception) { return Task.CompletedTask; }
     }
 
-    public void FetchComplete(Task fetchTask)
+    public Task FetchComplete(Task fetchTask)
     {
         if (fetchTask.IsCanceled) m_Log("Fetch canceled.");
         else if (fetchTask.IsFaulted) m_Log("Fetch encountered an error.");
@@ -71,9 +72,8 @@ public sealed class FirebaseRemoteConfigManager
                 Task activation;
                 try { activation = m_Service.FetchAndActivateAsync(); }
                 catch (Exception) { activation = Task.CompletedTask; }
-                activation.ContinueWith(t => { _ = t.Exception; m_FetchSuccessCallback?.Invoke(); }, CancellationToken.None,
+                return activation.ContinueWith(t => { _ = t.Exception; m_FetchSuccessCallback?.Invoke(); }, CancellationToken.None,
                     TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-                break;
             case LastFetchStatus.Failure:
                 switch (info.LastFetchFailureReason)
                 {
@@ -89,6 +89,7 @@ public sealed class FirebaseRemoteConfigManager
                 m_Log("Latest Fetch call still pending.");
                 break;
         }
+        return Task.CompletedTask;
     }
 
     public ConfigValue GetValues(string key) => m_Service.GetValue(key);
