@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace BunRun.Engine;
 
 /// <summary>
@@ -21,12 +19,9 @@ public sealed class GameLog : IDisposable
 
     private readonly bool _verbose;
     private readonly object _gate = new();
-    private FileStream? _file;
-    private long _length;
+    private readonly LineFile _lines;
     private bool _failing;
     private bool _disposed;
-    /// <summary>The file's length before the write that failed: a line the disk took only part of is cut off again.</summary>
-    private long _cutTo = -1;
     private int _dropped;
 
     internal GameLog(string dataDirectory, bool verbose, long maxBytes = MaxBytes)
@@ -34,10 +29,11 @@ public sealed class GameLog : IDisposable
         _verbose = verbose;
         _maxBytes = maxBytes;
         FilePath = Path.Combine(dataDirectory, "game.log");
+        _lines = new LineFile(FilePath);
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            Open();
+            _lines.Open();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -73,7 +69,7 @@ public sealed class GameLog : IDisposable
         {
             var text = error ? "ERROR " + line : line;
             if (!_disposed) outage = Append(text);
-            if (_verbose || error && _file == null) Console.WriteLine(text);
+            if (_verbose || error && !_lines.IsOpen) Console.WriteLine(text);
         }
         LineWritten?.Invoke(line, error);
         if (outage != null)
@@ -91,85 +87,42 @@ public sealed class GameLog : IDisposable
             if (++_dropped % RetryEvery != 0) return null;
             try
             {
-                if (_file == null) Open();
-                WriteBytes($"Log: writing {FilePath} again; {_dropped - 1} line(s) were lost while it failed");
+                _lines.WriteLine($"Log: writing {FilePath} again; {_dropped - 1} line(s) were lost while it failed");
                 _failing = false;
                 _dropped = 0;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                // The disk may have taken part of the line before it filled again: cut that off at the
-                // next try too, or the next line would run on from a torn one.
-                if (_file != null) _cutTo = _length;
+                // The line file cuts off whatever part of the line the disk took, at the next try.
                 Fail();
                 return null;
             }
         }
         try
         {
-            WriteBytes(text);
-            if (_length >= _maxBytes) Roll();
+            _lines.WriteLine(text);
+            if (_lines.Length >= _maxBytes) Roll();
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _cutTo = _length;
             Fail();
             _dropped = 1;
             return $"cannot write the log {FilePath} ({ex.Message}); lines are dropped until it can be written again";
         }
     }
 
-    private byte[] _bytes = new byte[1024];
-
-    private void WriteBytes(string text)
-    {
-        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_bytes.Length < max) _bytes = new byte[Math.Max(max, _bytes.Length * 2)];
-        var n = Encoding.UTF8.GetBytes(text, 0, text.Length, _bytes, 0);
-        _bytes[n++] = (byte)'\n';
-        _file!.Write(_bytes, 0, n);
-        _length += n;
-    }
-
-    private void Open()
-    {
-        // No buffer of its own: every line is in the file once written, and a failed write leaves nothing
-        // behind that a later flush (at exit, say) would try again and throw on.
-        var file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 0);
-        try
-        {
-            if (_cutTo >= 0 && file.Length > _cutTo) file.SetLength(_cutTo);
-            _length = file.Seek(0, SeekOrigin.End);
-        }
-        catch
-        {
-            file.Dispose();
-            throw;
-        }
-        _cutTo = -1;
-        _file = file;
-    }
-
     private void Roll()
     {
-        Close();
+        _lines.Close();
         File.Move(FilePath, OlderPath, overwrite: true);
-        Open();
+        _lines.Open();
     }
 
     private void Fail()
     {
-        Close();
+        _lines.Close();
         _failing = true;
-    }
-
-    private void Close()
-    {
-        var file = _file;
-        _file = null;
-        try { file?.Dispose(); }
-        catch (IOException) { }
     }
 
     public void Dispose()
@@ -177,7 +130,7 @@ public sealed class GameLog : IDisposable
         lock (_gate)
         {
             _disposed = true;
-            Close();
+            _lines.Close();
         }
     }
 }

@@ -40,6 +40,7 @@ public sealed class EventJournal : IDisposable
     {
         _maxBytes = maxBytes;
         FilePath = Path.Combine(dataDirectory, FileName);
+        _lines = new LineFile(FilePath);
         _clock = clock ?? SystemClock.Instance;
         _log = log;
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "events.jsonl writer" };
@@ -140,7 +141,7 @@ public sealed class EventJournal : IDisposable
             {
                 if (item is ManualResetEventSlim marker)
                 {
-                    try { _file?.Flush(); } catch (IOException) { CloseFile(); }
+                    _lines.Flush();
                     try { marker.Set(); } catch (ObjectDisposedException) { }
                     continue;
                 }
@@ -148,14 +149,13 @@ public sealed class EventJournal : IDisposable
                 if (outage && ++dropped % 16 != 0) continue;
                 try
                 {
-                    if (_file == null) OpenFile();
-                    var line = (string)item;
-                    var max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
-                    if (_bytes.Length < max) _bytes = new byte[Math.Max(max, _bytes.Length * 2)];
-                    var n = Encoding.UTF8.GetBytes(line, 0, line.Length, _bytes, 0);
-                    _bytes[n++] = (byte)'\n';
-                    _file!.Write(_bytes, 0, n);
-                    _length += n;
+                    if (!_lines.IsOpen)
+                    {
+                        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                        _lines.Open();
+                    }
+                    // An event the disk took only part of is cut off at the next open: every line of the queue is whole JSON.
+                    _lines.WriteLine((string)item);
                     if (outage)
                     {
                         _log?.Invoke($"Events: writing {FilePath} again; {dropped - 1} event(s) were dropped while it failed");
@@ -164,13 +164,12 @@ public sealed class EventJournal : IDisposable
                     }
                     Interlocked.Increment(ref _written);
                     // Lines go out as they come unless more are already waiting.
-                    if (_queue.Count == 0) _file.Flush();
-                    if (_length >= _maxBytes) Roll();
+                    if (_queue.Count == 0) _lines.Flush();
+                    if (_lines.Length >= _maxBytes) Roll();
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    if (_file != null) _cutTo = _length;
-                    CloseFile();
+                    _lines.Close();
                     if (!outage) dropped = 1;
                     if (!outage) _log?.Invoke($"Events: cannot write {FilePath} ({ex.Message}); events are dropped until it can be written again");
                     outage = true;
@@ -183,31 +182,8 @@ public sealed class EventJournal : IDisposable
         }
     }
 
-    private FileStream? _file;
-    private long _length;
-    private byte[] _bytes = new byte[1024];
-    private long _cutTo = -1;
     private readonly long _maxBytes;
-
-    private void OpenFile()
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        // Unbuffered: a write that fails leaves nothing behind for a later flush to throw on.
-        var file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 0);
-        try
-        {
-            // An event the disk took only part of is cut off again: every line of the queue is whole JSON.
-            if (_cutTo >= 0 && file.Length > _cutTo) file.SetLength(_cutTo);
-            _length = file.Seek(0, SeekOrigin.End);
-        }
-        catch
-        {
-            file.Dispose();
-            throw;
-        }
-        _cutTo = -1;
-        _file = file;
-    }
+    private readonly LineFile _lines;
 
     /// <summary>The queue is full: its older half goes to events.jsonl.1 (replacing what was there), the oldest events are dropped.</summary>
     private void Roll()
@@ -217,12 +193,7 @@ public sealed class EventJournal : IDisposable
         _log?.Invoke($"Events: the upload queue {FilePath} reached {_maxBytes} bytes; its events moved to {OlderPath}, the oldest there dropped");
     }
 
-    private void CloseFile()
-    {
-        var file = _file;
-        _file = null;
-        try { file?.Dispose(); } catch (IOException) { }
-    }
+    private void CloseFile() => _lines.Close();
 
     /// <summary>Reads the world's clock at the time of each event, so a clock swapped in later still counts.</summary>
     private sealed class WorldClock(World world) : IClock
