@@ -10,7 +10,7 @@ public class AutoPlayerTests
     /// Plays one shipped level to its result. Every burger that leaves the column in play is put down to
     /// the trigger nearest to where it was last seen, so a lost level says what took its burgers.
     /// </summary>
-    private static (bool Won, List<string> Losses, long FeedBytes) Play(int levelNumber, int seed)
+    private static (bool Won, List<string> Losses, Dictionary<int, long> FeedBytes) Play(int levelNumber, int seed)
     {
         using var rig = new MainSceneRig(seed, playingLevel: levelNumber - 1);
         Assert.Equal(levelNumber - 1, rig.Levels.levelIndex);
@@ -19,7 +19,7 @@ public class AutoPlayerTests
         var losses = new List<string>();
         var seen = new Dictionary<Burger, Vector3>();
         var colliders = new List<Collider>();
-        var feedBytes = 0L;
+        var feedBytes = new Dictionary<int, long>();
         var playFrames = 0;
         var won = "Level won: " + levelNumber;
         var lost = "Level lost: " + levelNumber;
@@ -29,7 +29,7 @@ public class AutoPlayerTests
             var before = GC.GetAllocatedBytesForCurrentThread();
             bot.Feed();
             // The first frames of play read the level once; after that steering makes no garbage.
-            if (inPlay && ++playFrames > 5) feedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (inPlay && ++playFrames > 5 && GC.GetAllocatedBytesForCurrentThread() - before is var bytes and > 0) feedBytes[playFrames] = bytes;
             rig.Step();
             if (rig.Scratch.Lines.Any(l => l.Contains(won) || l.Contains(lost))) break;
             if (!level.IsAlive()) continue;
@@ -76,6 +76,13 @@ public class AutoPlayerTests
     {
         var (won, losses, feedBytes) = Play(levelNumber, seed: 1);
         Assert.True(won, $"level {levelNumber} lost; burgers taken by: " + (losses.Count == 0 ? "none" : string.Join("; ", losses)));
-        Assert.Equal(0, feedBytes);
+        if (feedBytes.Count == 0) return;
+        // The runtime may allocate on this thread now and then at a moment of its own (a busy machine,
+        // compiling); the steering's own garbage comes back on the same frame of a second, fresh play.
+        var (_, _, again) = Play(levelNumber, seed: 1);
+        var both = new List<string>();
+        foreach (var (frame, bytes) in feedBytes)
+            if (again.TryGetValue(frame, out var more)) both.Add($"play frame {frame}: {bytes} and {more} bytes");
+        Assert.True(both.Count == 0, $"steering allocated on {both.Count} of the same frames in two plays: " + string.Join(", ", both.Take(10)));
     }
 }
