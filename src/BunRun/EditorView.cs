@@ -53,6 +53,8 @@ public sealed class EditorView : IDisposable
 
     private readonly World _world;
     private readonly GameView _view;
+    /// <summary>The frame's mouse buttons, with clicks shorter than a frame kept.</summary>
+    private readonly MouseButtons? _buttons;
     private readonly Font _font;
     private readonly string _levelDirectory;
     private LevelEditor? _editor;
@@ -79,8 +81,9 @@ public sealed class EditorView : IDisposable
     private bool _click;
     private Vector2 _mouse;
 
-    private EditorView(World world, GameView view, string levelDirectory)
+    private EditorView(World world, GameView view, string levelDirectory, MouseButtons? buttons)
     {
+        _buttons = buttons;
         _world = world;
         _view = view;
         _font = view.Fonts.Font;
@@ -88,10 +91,10 @@ public sealed class EditorView : IDisposable
     }
 
     /// <summary>The editor for this run: open at once with --editor, ready for F4 in a developer build, else none.</summary>
-    public static EditorView? Create(AppOptions o, World world, GameView view)
+    public static EditorView? Create(AppOptions o, World world, GameView view, MouseButtons? buttons = null)
     {
         if (o.EditorLevel == null && !DeveloperBuild) return null;
-        var editor = new EditorView(world, view, LevelDirectory());
+        var editor = new EditorView(world, view, LevelDirectory(), buttons);
         if (o.EditorLevel is int n) editor.Open(n > 0 ? n : null);
         return editor;
     }
@@ -298,6 +301,9 @@ public sealed class EditorView : IDisposable
 
     // ---- the pointer ---------------------------------------------------------------------------------
 
+    private bool Pressed(MouseButton b) => _buttons?.Pressed(b) ?? Raylib.IsMouseButtonPressed(b);
+    private bool Down(MouseButton b) => _buttons?.Down(b) ?? Raylib.IsMouseButtonDown(b);
+
     private Vector2 ViewSize => new(_viewport.Width, _viewport.Height);
     private Vector2 InView(Vector2 window) => window - new Vector2(_viewport.X, _viewport.Y);
 
@@ -322,7 +328,7 @@ public sealed class EditorView : IDisposable
             if (wheel != 0) stage.Camera.Zoom(wheel);
         }
 
-        if (inView && (Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)))
+        if (inView && (Pressed(MouseButton.Right) || Pressed(MouseButton.Middle)))
         {
             _gesture = Gesture.Pan;
             _pressAt = _lastMouse = m;
@@ -334,7 +340,7 @@ public sealed class EditorView : IDisposable
             _lastMouse = m;
             if (Vector2.Distance(m, _pressAt) > DragPixels) _moved = true;
             stage.Camera.Pan(delta, (int)_viewport.Height);
-            if (!Raylib.IsMouseButtonDown(MouseButton.Right) && !Raylib.IsMouseButtonDown(MouseButton.Middle))
+            if (!Down(MouseButton.Right) && !Down(MouseButton.Middle))
             {
                 if (!_moved) _armed = null; // a right click puts the palette piece down
                 _gesture = Gesture.None;
@@ -342,7 +348,7 @@ public sealed class EditorView : IDisposable
             return;
         }
 
-        if (inView && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (inView && Pressed(MouseButton.Left))
         {
             _pressAt = m;
             _moved = false;
@@ -370,7 +376,7 @@ public sealed class EditorView : IDisposable
         }
         if (_gesture == Gesture.None) return;
         if (Vector2.Distance(m, _pressAt) > DragPixels) _moved = true;
-        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var held = Down(MouseButton.Left);
         if (_gesture == Gesture.Piece && _moved && _pressPiece is PieceRef grabbed && ed.IsSelected(grabbed))
         {
             if (!ed.IsDragging) ed.BeginDrag(grabbed, _pressGround);
@@ -432,7 +438,7 @@ public sealed class EditorView : IDisposable
     {
         var rw = _world.Rendering;
         _view.Icons.Update(rw, rw.IconMeshNames);
-        _click = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        _click = Pressed(MouseButton.Left);
         _mouse = Raylib.GetMousePosition();
         Raylib.ClearBackground(Back);
         var vp = _viewport;
