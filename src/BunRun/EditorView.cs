@@ -61,6 +61,7 @@ public sealed class EditorView : IDisposable
     private EditorStage? _stage;
     private AutoPlayer? _bot;
     private bool _open;
+    private bool _wasPlaying;
     /// <summary>The game's window size and place before the editor widened it; given back when the editor closes.</summary>
     private (int W, int H, int X, int Y)? _gameWindow;
     private bool _iconsMade;
@@ -203,20 +204,40 @@ public sealed class EditorView : IDisposable
             }
         }
         if (!_open || _stage == null || _editor == null) return;
-        if (_stage.IsPlaying) return;
-        if (_bot != null)
+        if (_stage.IsPlaying)
         {
+            _wasPlaying = true;
+            return;
+        }
+        if (_wasPlaying)
+        {
+            // Back from a play, by the back key or the level's end: the bar says how it went.
+            _wasPlaying = false;
             _bot = null;
             _status = "play: " + _editor.PlayVerdict;
         }
         _viewport = new Rectangle(PaletteWidth, Bar, Math.Max(1, windowWidth - PaletteWidth - PanelWidth), Math.Max(1, windowHeight - Bar));
         _mouse = Raylib.GetMousePosition();
+        TakeTaps();
         HandleKeys();
         HandlePointer();
         _stage.Update();
     }
 
     // ---- keys ----------------------------------------------------------------------------------------
+
+    /// <summary>Keys pressed and let go again between two frames, which the window never shows down; raylib still queues their press.</summary>
+    private readonly bool[] _tapped = new bool[400];
+
+    private void TakeTaps()
+    {
+        Array.Clear(_tapped);
+        for (var k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+            if (k < _tapped.Length) _tapped[k] = true;
+    }
+
+    /// <summary>The key went down this frame, however briefly.</summary>
+    private bool KeyPressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || (int)k < _tapped.Length && _tapped[(int)k];
 
     private static bool Ctrl => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
     private static bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
@@ -231,25 +252,25 @@ public sealed class EditorView : IDisposable
         }
         if (_confirmSave)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Y) || Raylib.IsKeyPressed(KeyboardKey.Enter)) Save(confirmed: true);
-            else if (Raylib.IsKeyPressed(KeyboardKey.N) || Raylib.IsKeyPressed(KeyboardKey.Escape)) { _confirmSave = false; _status = "not saved"; }
+            if (KeyPressed(KeyboardKey.Y) || KeyPressed(KeyboardKey.Enter)) Save(confirmed: true);
+            else if (KeyPressed(KeyboardKey.N) || KeyPressed(KeyboardKey.Escape)) { _confirmSave = false; _status = "not saved"; }
             return;
         }
         if (Ctrl)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Z)) { if (Shift) Redo(); else Undo(); }
-            if (Raylib.IsKeyPressed(KeyboardKey.Y)) Redo();
-            if (Raylib.IsKeyPressed(KeyboardKey.S)) Save(confirmed: false);
-            if (Raylib.IsKeyPressed(KeyboardKey.D)) { ed.Duplicate(); _status = "duplicated"; }
+            if (KeyPressed(KeyboardKey.Z)) { if (Shift) Redo(); else Undo(); }
+            if (KeyPressed(KeyboardKey.Y)) Redo();
+            if (KeyPressed(KeyboardKey.S)) Save(confirmed: false);
+            if (KeyPressed(KeyboardKey.D)) { ed.Duplicate(); _status = "duplicated"; }
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Delete) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) { ed.DeleteSelection(); _status = "deleted"; }
-        if (Raylib.IsKeyPressed(KeyboardKey.R)) ed.Rotate(Shift ? -90f : 90f);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressed(KeyboardKey.V)) CycleView();
-        if (Raylib.IsKeyPressed(KeyboardKey.T)) _stage!.Camera.Mode = EditorViewMode.Top;
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) Play(fromCamera: Shift, byBot: false);
-        if (Raylib.IsKeyPressed(KeyboardKey.B)) Play(fromCamera: Shift, byBot: true);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (KeyPressed(KeyboardKey.Delete) || KeyPressed(KeyboardKey.Backspace)) { ed.DeleteSelection(); _status = "deleted"; }
+        if (KeyPressed(KeyboardKey.R)) ed.Rotate(Shift ? -90f : 90f);
+        if (KeyPressed(KeyboardKey.Tab) || KeyPressed(KeyboardKey.V)) CycleView();
+        if (KeyPressed(KeyboardKey.T)) _stage!.Camera.Mode = EditorViewMode.Top;
+        if (KeyPressed(KeyboardKey.P)) Play(fromCamera: Shift, byBot: false);
+        if (KeyPressed(KeyboardKey.B)) Play(fromCamera: Shift, byBot: true);
+        if (KeyPressed(KeyboardKey.Escape))
         {
             if (_armed != null) _armed = null;
             else if (ed.IsDragging) { ed.CancelDrag(); _gesture = Gesture.None; }
@@ -258,17 +279,17 @@ public sealed class EditorView : IDisposable
         var step = Shift ? 0.1f : 0f;
         if (ed.Selection.Count > 0)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Up)) ed.Nudge(0f, step > 0 ? step : LevelEditor.GRID);
-            if (Raylib.IsKeyPressed(KeyboardKey.Down)) ed.Nudge(0f, -(step > 0 ? step : LevelEditor.GRID));
-            if (Raylib.IsKeyPressed(KeyboardKey.Left)) ed.Nudge(-(step > 0 ? step : 1.3f), 0f);
-            if (Raylib.IsKeyPressed(KeyboardKey.Right)) ed.Nudge(step > 0 ? step : 1.3f, 0f);
+            if (KeyPressed(KeyboardKey.Up)) ed.Nudge(0f, step > 0 ? step : LevelEditor.GRID);
+            if (KeyPressed(KeyboardKey.Down)) ed.Nudge(0f, -(step > 0 ? step : LevelEditor.GRID));
+            if (KeyPressed(KeyboardKey.Left)) ed.Nudge(-(step > 0 ? step : 1.3f), 0f);
+            if (KeyPressed(KeyboardKey.Right)) ed.Nudge(step > 0 ? step : 1.3f, 0f);
         }
         var cam = _stage!.Camera;
         var pan = Raylib.GetFrameTime() * 40f;
         if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.PageUp) || ed.Selection.Count == 0 && Raylib.IsKeyDown(KeyboardKey.Up)) cam.Focus.Z += pan;
         if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.PageDown) || ed.Selection.Count == 0 && Raylib.IsKeyDown(KeyboardKey.Down)) cam.Focus.Z -= pan;
-        if (Raylib.IsKeyPressed(KeyboardKey.Home)) cam.Focus.Z = 0f;
-        if (Raylib.IsKeyPressed(KeyboardKey.End)) cam.Focus.Z = ed.Doc.PosOf(PieceRef.End).Z - 10f;
+        if (KeyPressed(KeyboardKey.Home)) cam.Focus.Z = 0f;
+        if (KeyPressed(KeyboardKey.End)) cam.Focus.Z = ed.Doc.PosOf(PieceRef.End).Z - 10f;
     }
 
     private void CycleView()
@@ -428,9 +449,9 @@ public sealed class EditorView : IDisposable
     {
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c is >= '0' and <= '9' || c is '.' or '-' or '+' || c is >= 'A' and <= 'z') _typed.Append((char)c);
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) && _typed.Length > 0) _typed.Length--;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) { _focus = null; return; }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Tab))
+        if (KeyPressed(KeyboardKey.Backspace) && _typed.Length > 0) _typed.Length--;
+        if (KeyPressed(KeyboardKey.Escape)) { _focus = null; return; }
+        if (KeyPressed(KeyboardKey.Enter) || KeyPressed(KeyboardKey.KpEnter) || KeyPressed(KeyboardKey.Tab))
         {
             if (_focus is FieldKey key) _entered = (key, _typed.ToString());
             _focus = null;

@@ -1,10 +1,14 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
 namespace BunRun.App.Tests;
 
 /// <summary>
 /// A click shorter than a frame: the window's polled state misses it, the raw button events do not, and
 /// a click the window did show is never counted twice.
 /// </summary>
-public class ClickLatchTests
+[Collection("window")]
+public partial class ClickLatchTests
 {
     /// <summary>
     /// Frames separated by spaces. Each frame: the raw events that came in before it (P press, R release,
@@ -42,4 +46,70 @@ public class ClickLatchTests
         }
         Assert.Equal(tapFrames, string.Join(' ', taps));
     }
+
+    /// <summary>
+    /// In a real window: a click made of a press and a release sent together (the X server's test
+    /// extension, as a fast finger does) is one press of the left button, and so is a click held over
+    /// several frames.
+    /// </summary>
+    [DisplayFact]
+    public void AClickInTheWindowIsOnePressHoweverShort()
+    {
+        var (quick, held) = GlThread.Run(() =>
+        {
+            Assert.True(GameWindow.Open(400, 300, verbose: false), "no window could be opened");
+            var fake = XOpenDisplay(IntPtr.Zero);
+            using var buttons = MouseButtons.Open(null);
+            try
+            {
+                Assert.True(buttons.KeepsQuickClicks, "the display offers no raw button events");
+                Raylib.SetMousePosition(200, 150);
+                var presses = 0;
+                void Frames(int n)
+                {
+                    for (var i = 0; i < n; i++)
+                    {
+                        Raylib.BeginDrawing();
+                        Raylib.EndDrawing();
+                        buttons.Update();
+                        if (buttons.Pressed(MouseButton.Left)) presses++;
+                    }
+                }
+                Frames(10);
+                Assert.True(Raylib.IsCursorOnScreen(), "the pointer is not over the window");
+                XTestFakeButtonEvent(fake, 1, true, 0);
+                XTestFakeButtonEvent(fake, 1, false, 0);
+                XSync(fake, false);
+                Frames(10);
+                var quickPresses = presses;
+                presses = 0;
+                XTestFakeButtonEvent(fake, 1, true, 0);
+                XSync(fake, false);
+                Frames(6);
+                XTestFakeButtonEvent(fake, 1, false, 0);
+                XSync(fake, false);
+                Frames(10);
+                return (quickPresses, presses);
+            }
+            finally
+            {
+                if (fake != IntPtr.Zero) XCloseDisplay(fake);
+                GameWindow.Close();
+            }
+        });
+        Assert.Equal(1, quick);
+        Assert.Equal(1, held);
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool press, ulong delay);
 }
