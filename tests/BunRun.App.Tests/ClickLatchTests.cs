@@ -57,13 +57,16 @@ public partial class ClickLatchTests
     {
         var (quick, held) = GlThread.Run(() =>
         {
-            Assert.True(GameWindow.Open(400, 300, verbose: false), "no window could be opened");
+            Assert.True(GameWindow.Open(300, 200, verbose: false), "no window could be opened");
+            // Shown (raylib keeps the hidden flag of a window an earlier test opened hidden), in the screen's
+            // corner, clear of the windows other tests' games open in the middle.
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            Raylib.SetWindowPosition(0, 0);
             var fake = XOpenDisplay(IntPtr.Zero);
             using var buttons = MouseButtons.Open(null);
             try
             {
                 Assert.True(buttons.KeepsQuickClicks, "the display offers no raw button events");
-                Raylib.SetMousePosition(200, 150);
                 var presses = 0;
                 void Frames(int n)
                 {
@@ -75,8 +78,12 @@ public partial class ClickLatchTests
                         if (buttons.Pressed(MouseButton.Left)) presses++;
                     }
                 }
+                // Off the window and back, so that the window hears the pointer come in wherever it was left.
+                Raylib.SetMousePosition(500, 100);
+                Frames(5);
+                Raylib.SetMousePosition(100, 100);
                 Frames(10);
-                Assert.True(Raylib.IsCursorOnScreen(), "the pointer is not over the window");
+                Assert.True(Raylib.IsCursorOnScreen(), $"the pointer is not over the window (mouse {Raylib.GetMousePosition()}, window at {Raylib.GetWindowPosition()}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, focused {Raylib.IsWindowFocused()}, hidden {Raylib.IsWindowHidden()})");
                 XTestFakeButtonEvent(fake, 1, true, 0);
                 XTestFakeButtonEvent(fake, 1, false, 0);
                 XSync(fake, false);
