@@ -53,12 +53,15 @@ public sealed class EditorView : IDisposable
 
     private readonly World _world;
     private readonly GameView _view;
+    /// <summary>The frame's mouse buttons, with clicks shorter than a frame kept.</summary>
+    private readonly MouseButtons? _buttons;
     private readonly Font _font;
     private readonly string _levelDirectory;
     private LevelEditor? _editor;
     private EditorStage? _stage;
     private AutoPlayer? _bot;
     private bool _open;
+    private bool _wasPlaying;
     /// <summary>The game's window size and place before the editor widened it; given back when the editor closes.</summary>
     private (int W, int H, int X, int Y)? _gameWindow;
     private bool _iconsMade;
@@ -72,15 +75,17 @@ public sealed class EditorView : IDisposable
     private PieceRef? _hover;
     private string _status = "";
     private bool _confirmSave;
-    private string? _focus;
+    private FieldKey? _focus;
     private readonly StringBuilder _typed = new();
-    private Action<string>? _commit;
+    /// <summary>Text typed into a field and set with Enter, for the field's row to take when it is next drawn.</summary>
+    private (FieldKey Key, string Text)? _entered;
     private Rectangle _viewport;
     private bool _click;
     private Vector2 _mouse;
 
-    private EditorView(World world, GameView view, string levelDirectory)
+    private EditorView(World world, GameView view, string levelDirectory, MouseButtons? buttons)
     {
+        _buttons = buttons;
         _world = world;
         _view = view;
         _font = view.Fonts.Font;
@@ -88,10 +93,10 @@ public sealed class EditorView : IDisposable
     }
 
     /// <summary>The editor for this run: open at once with --editor, ready for F4 in a developer build, else none.</summary>
-    public static EditorView? Create(AppOptions o, World world, GameView view)
+    public static EditorView? Create(AppOptions o, World world, GameView view, MouseButtons? buttons = null)
     {
         if (o.EditorLevel == null && !DeveloperBuild) return null;
-        var editor = new EditorView(world, view, LevelDirectory());
+        var editor = new EditorView(world, view, LevelDirectory(), buttons);
         if (o.EditorLevel is int n) editor.Open(n > 0 ? n : null);
         return editor;
     }
@@ -103,6 +108,8 @@ public sealed class EditorView : IDisposable
         return Directory.Exists(here) ? here : Path.Combine(AppContext.BaseDirectory, "content", "Level");
     }
 
+    /// <summary>The editor's model, once a level is open.</summary>
+    public LevelEditor? Model => _editor;
     public bool Editing => _open && _stage is { IsPlaying: false };
     public bool Playing => _open && _stage is { IsPlaying: true };
     /// <summary>The editor has the window at its own size (opened by F4 over the game's portrait window).</summary>
@@ -197,20 +204,40 @@ public sealed class EditorView : IDisposable
             }
         }
         if (!_open || _stage == null || _editor == null) return;
-        if (_stage.IsPlaying) return;
-        if (_bot != null)
+        if (_stage.IsPlaying)
         {
+            _wasPlaying = true;
+            return;
+        }
+        if (_wasPlaying)
+        {
+            // Back from a play, by the back key or the level's end: the bar says how it went.
+            _wasPlaying = false;
             _bot = null;
             _status = "play: " + _editor.PlayVerdict;
         }
         _viewport = new Rectangle(PaletteWidth, Bar, Math.Max(1, windowWidth - PaletteWidth - PanelWidth), Math.Max(1, windowHeight - Bar));
         _mouse = Raylib.GetMousePosition();
+        TakeTaps();
         HandleKeys();
         HandlePointer();
         _stage.Update();
     }
 
     // ---- keys ----------------------------------------------------------------------------------------
+
+    /// <summary>Keys pressed and let go again between two frames, which the window never shows down; raylib still queues their press.</summary>
+    private readonly bool[] _tapped = new bool[400];
+
+    private void TakeTaps()
+    {
+        Array.Clear(_tapped);
+        for (var k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+            if (k < _tapped.Length) _tapped[k] = true;
+    }
+
+    /// <summary>The key went down this frame, however briefly.</summary>
+    private bool KeyPressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || (int)k < _tapped.Length && _tapped[(int)k];
 
     private static bool Ctrl => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
     private static bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
@@ -225,25 +252,25 @@ public sealed class EditorView : IDisposable
         }
         if (_confirmSave)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Y) || Raylib.IsKeyPressed(KeyboardKey.Enter)) Save(confirmed: true);
-            else if (Raylib.IsKeyPressed(KeyboardKey.N) || Raylib.IsKeyPressed(KeyboardKey.Escape)) { _confirmSave = false; _status = "not saved"; }
+            if (KeyPressed(KeyboardKey.Y) || KeyPressed(KeyboardKey.Enter)) Save(confirmed: true);
+            else if (KeyPressed(KeyboardKey.N) || KeyPressed(KeyboardKey.Escape)) { _confirmSave = false; _status = "not saved"; }
             return;
         }
         if (Ctrl)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Z)) { if (Shift) Redo(); else Undo(); }
-            if (Raylib.IsKeyPressed(KeyboardKey.Y)) Redo();
-            if (Raylib.IsKeyPressed(KeyboardKey.S)) Save(confirmed: false);
-            if (Raylib.IsKeyPressed(KeyboardKey.D)) { ed.Duplicate(); _status = "duplicated"; }
+            if (KeyPressed(KeyboardKey.Z)) { if (Shift) Redo(); else Undo(); }
+            if (KeyPressed(KeyboardKey.Y)) Redo();
+            if (KeyPressed(KeyboardKey.S)) Save(confirmed: false);
+            if (KeyPressed(KeyboardKey.D)) { ed.Duplicate(); _status = "duplicated"; }
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Delete) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) { ed.DeleteSelection(); _status = "deleted"; }
-        if (Raylib.IsKeyPressed(KeyboardKey.R)) ed.Rotate(Shift ? -90f : 90f);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressed(KeyboardKey.V)) CycleView();
-        if (Raylib.IsKeyPressed(KeyboardKey.T)) _stage!.Camera.Mode = EditorViewMode.Top;
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) Play(fromCamera: Shift, byBot: false);
-        if (Raylib.IsKeyPressed(KeyboardKey.B)) Play(fromCamera: Shift, byBot: true);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (KeyPressed(KeyboardKey.Delete) || KeyPressed(KeyboardKey.Backspace)) { ed.DeleteSelection(); _status = "deleted"; }
+        if (KeyPressed(KeyboardKey.R)) ed.Rotate(Shift ? -90f : 90f);
+        if (KeyPressed(KeyboardKey.Tab) || KeyPressed(KeyboardKey.V)) CycleView();
+        if (KeyPressed(KeyboardKey.T)) _stage!.Camera.Mode = EditorViewMode.Top;
+        if (KeyPressed(KeyboardKey.P)) Play(fromCamera: Shift, byBot: false);
+        if (KeyPressed(KeyboardKey.B)) Play(fromCamera: Shift, byBot: true);
+        if (KeyPressed(KeyboardKey.Escape))
         {
             if (_armed != null) _armed = null;
             else if (ed.IsDragging) { ed.CancelDrag(); _gesture = Gesture.None; }
@@ -252,17 +279,17 @@ public sealed class EditorView : IDisposable
         var step = Shift ? 0.1f : 0f;
         if (ed.Selection.Count > 0)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Up)) ed.Nudge(0f, step > 0 ? step : LevelEditor.GRID);
-            if (Raylib.IsKeyPressed(KeyboardKey.Down)) ed.Nudge(0f, -(step > 0 ? step : LevelEditor.GRID));
-            if (Raylib.IsKeyPressed(KeyboardKey.Left)) ed.Nudge(-(step > 0 ? step : 1.3f), 0f);
-            if (Raylib.IsKeyPressed(KeyboardKey.Right)) ed.Nudge(step > 0 ? step : 1.3f, 0f);
+            if (KeyPressed(KeyboardKey.Up)) ed.Nudge(0f, step > 0 ? step : LevelEditor.GRID);
+            if (KeyPressed(KeyboardKey.Down)) ed.Nudge(0f, -(step > 0 ? step : LevelEditor.GRID));
+            if (KeyPressed(KeyboardKey.Left)) ed.Nudge(-(step > 0 ? step : 1.3f), 0f);
+            if (KeyPressed(KeyboardKey.Right)) ed.Nudge(step > 0 ? step : 1.3f, 0f);
         }
         var cam = _stage!.Camera;
         var pan = Raylib.GetFrameTime() * 40f;
         if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.PageUp) || ed.Selection.Count == 0 && Raylib.IsKeyDown(KeyboardKey.Up)) cam.Focus.Z += pan;
         if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.PageDown) || ed.Selection.Count == 0 && Raylib.IsKeyDown(KeyboardKey.Down)) cam.Focus.Z -= pan;
-        if (Raylib.IsKeyPressed(KeyboardKey.Home)) cam.Focus.Z = 0f;
-        if (Raylib.IsKeyPressed(KeyboardKey.End)) cam.Focus.Z = ed.Doc.PosOf(PieceRef.End).Z - 10f;
+        if (KeyPressed(KeyboardKey.Home)) cam.Focus.Z = 0f;
+        if (KeyPressed(KeyboardKey.End)) cam.Focus.Z = ed.Doc.PosOf(PieceRef.End).Z - 10f;
     }
 
     private void CycleView()
@@ -298,6 +325,9 @@ public sealed class EditorView : IDisposable
 
     // ---- the pointer ---------------------------------------------------------------------------------
 
+    private bool Pressed(MouseButton b) => _buttons?.Pressed(b) ?? Raylib.IsMouseButtonPressed(b);
+    private bool Down(MouseButton b) => _buttons?.Down(b) ?? Raylib.IsMouseButtonDown(b);
+
     private Vector2 ViewSize => new(_viewport.Width, _viewport.Height);
     private Vector2 InView(Vector2 window) => window - new Vector2(_viewport.X, _viewport.Y);
 
@@ -322,7 +352,7 @@ public sealed class EditorView : IDisposable
             if (wheel != 0) stage.Camera.Zoom(wheel);
         }
 
-        if (inView && (Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)))
+        if (inView && (Pressed(MouseButton.Right) || Pressed(MouseButton.Middle)))
         {
             _gesture = Gesture.Pan;
             _pressAt = _lastMouse = m;
@@ -334,7 +364,7 @@ public sealed class EditorView : IDisposable
             _lastMouse = m;
             if (Vector2.Distance(m, _pressAt) > DragPixels) _moved = true;
             stage.Camera.Pan(delta, (int)_viewport.Height);
-            if (!Raylib.IsMouseButtonDown(MouseButton.Right) && !Raylib.IsMouseButtonDown(MouseButton.Middle))
+            if (!Down(MouseButton.Right) && !Down(MouseButton.Middle))
             {
                 if (!_moved) _armed = null; // a right click puts the palette piece down
                 _gesture = Gesture.None;
@@ -342,7 +372,7 @@ public sealed class EditorView : IDisposable
             return;
         }
 
-        if (inView && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (inView && Pressed(MouseButton.Left))
         {
             _pressAt = m;
             _moved = false;
@@ -370,7 +400,7 @@ public sealed class EditorView : IDisposable
         }
         if (_gesture == Gesture.None) return;
         if (Vector2.Distance(m, _pressAt) > DragPixels) _moved = true;
-        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var held = Down(MouseButton.Left);
         if (_gesture == Gesture.Piece && _moved && _pressPiece is PieceRef grabbed && ed.IsSelected(grabbed))
         {
             if (!ed.IsDragging) ed.BeginDrag(grabbed, _pressGround);
@@ -384,21 +414,26 @@ public sealed class EditorView : IDisposable
         }
         else if (_gesture == Gesture.Box)
         {
-            if (_moved)
-            {
-                var box = BoxRect();
-                var size = ViewSize;
-                ed.SelectWhere(p =>
-                {
-                    var at = stage.Camera.Project(ed.Doc.PosOf(p), size);
-                    return at is Vector2 s && Raylib.CheckCollisionPointRec(s + new Vector2(_viewport.X, _viewport.Y), box);
-                }, add: Ctrl);
-                _status = ed.Selection.Count + " selected";
-            }
+            if (_moved) SelectInBox();
             else if (_pressPiece is PieceRef g) ed.Select(g, add: Ctrl);
             else if (!Ctrl) ed.ClearSelection();
         }
         _gesture = Gesture.None;
+    }
+
+    /// <summary>Selects the pieces whose middle lies in the box drawn over the view (a method of its own: its test's captures would otherwise be made every frame).</summary>
+    private void SelectInBox()
+    {
+        var ed = _editor!;
+        var stage = _stage!;
+        var box = BoxRect();
+        var size = ViewSize;
+        ed.SelectWhere(p =>
+        {
+            var at = stage.Camera.Project(ed.Doc.PosOf(p), size);
+            return at is Vector2 s && Raylib.CheckCollisionPointRec(s + new Vector2(_viewport.X, _viewport.Y), box);
+        }, add: Ctrl);
+        _status = ed.Selection.Count + " selected";
     }
 
     private Rectangle BoxRect()
@@ -414,14 +449,12 @@ public sealed class EditorView : IDisposable
     {
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c is >= '0' and <= '9' || c is '.' or '-' or '+' || c is >= 'A' and <= 'z') _typed.Append((char)c);
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) && _typed.Length > 0) _typed.Length--;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) { _focus = null; return; }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Tab))
+        if (KeyPressed(KeyboardKey.Backspace) && _typed.Length > 0) _typed.Length--;
+        if (KeyPressed(KeyboardKey.Escape)) { _focus = null; return; }
+        if (KeyPressed(KeyboardKey.Enter) || KeyPressed(KeyboardKey.KpEnter) || KeyPressed(KeyboardKey.Tab))
         {
-            var text = _typed.ToString();
-            var commit = _commit;
+            if (_focus is FieldKey key) _entered = (key, _typed.ToString());
             _focus = null;
-            commit?.Invoke(text);
         }
     }
 
@@ -432,7 +465,7 @@ public sealed class EditorView : IDisposable
     {
         var rw = _world.Rendering;
         _view.Icons.Update(rw, rw.IconMeshNames);
-        _click = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        _click = Pressed(MouseButton.Left);
         _mouse = Raylib.GetMousePosition();
         Raylib.ClearBackground(Back);
         var vp = _viewport;
@@ -458,6 +491,8 @@ public sealed class EditorView : IDisposable
         Raylib.EndScissorMode();
         DrawPalette(windowHeight);
         DrawPanel(windowWidth, windowHeight);
+        // Typed text that no row took (its piece is no longer shown) is dropped.
+        _entered = null;
         DrawBar(windowWidth);
         if (_confirmSave) DrawConfirm(windowWidth, windowHeight);
     }
@@ -480,8 +515,10 @@ public sealed class EditorView : IDisposable
     {
         var ed = _editor!;
         var stage = _stage!;
-        foreach (var p in ed.Pieces())
+        var count = ed.PieceCount;
+        for (var i = 0; i < count; i++)
         {
+            var p = ed.PieceAt(i);
             var bad = ed.IsOffending(p);
             var sel = ed.IsSelected(p);
             var hot = _hover == p;
@@ -499,11 +536,14 @@ public sealed class EditorView : IDisposable
             Label("END", s + new Vector2(_viewport.X - 14, _viewport.Y - 40), 15, RColor.White);
     }
 
+    /// <summary>The twelve edges of a box, as pairs of its corners (bit 0 x, bit 1 y, bit 2 z).</summary>
+    private static readonly int[] BoxEdges = [0, 1, 2, 3, 4, 5, 6, 7, 0, 2, 1, 3, 4, 6, 5, 7, 0, 4, 1, 5, 2, 6, 3, 7];
+
     private void Box(Vector3 min, Vector3 max, RColor color, float thick)
     {
         Span<Vector3> c = stackalloc Vector3[8];
         for (var i = 0; i < 8; i++) c[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-        ReadOnlySpan<int> edges = [0, 1, 2, 3, 4, 5, 6, 7, 0, 2, 1, 3, 4, 6, 5, 7, 0, 4, 1, 5, 2, 6, 3, 7];
+        var edges = BoxEdges;
         var origin = new Vector2(_viewport.X, _viewport.Y);
         for (var e = 0; e < edges.Length; e += 2)
         {
@@ -516,9 +556,9 @@ public sealed class EditorView : IDisposable
     private void DrawViewHints(int x, int y, int w, int h)
     {
         var cam = _stage!.Camera;
-        var mode = cam.Mode switch { EditorViewMode.Top => "top view", EditorViewMode.Player => "player's view", _ => "free view" };
-        var text = mode + "  ·  z " + cam.TrackZ.ToString("0", CultureInfo.InvariantCulture)
-            + (_armed != null ? "  ·  click the track to place " + _armed + " (right click: done)" : "");
+        var mode = cam.Mode switch { EditorViewMode.Top => "top view  ·  z ", EditorViewMode.Player => "player's view  ·  z ", _ => "free view  ·  z " };
+        var text = Join(mode, IntText((int)MathF.Round(cam.TrackZ, MidpointRounding.AwayFromZero)));
+        if (_armed != null) text = Join(text, Join(Join("  ·  click the track to place ", _armed), " (right click: done)"));
         Raylib.DrawRectangle(x, y + h - 28, w, 28, new RColor(0, 0, 0, 110));
         Label(text, new Vector2(x + 10, y + h - 22), 15, Text);
     }
@@ -541,11 +581,10 @@ public sealed class EditorView : IDisposable
             if (hot) hovered = e;
             Raylib.DrawRectangleRounded(r, 0.15f, 4, _armed == e ? new RColor(120, 96, 40, 255) : hot ? ButtonHot : Button);
             if (_armed == e) Raylib.DrawRectangleRoundedLinesEx(r, 0.15f, 4, 2f, Accent);
-            if (_view.Icons.TryGet(PieceIcons.NameOf(e), out var tex))
+            if (_view.Icons.TryGet(Join(PieceIcons.PREFIX, e), out var tex))
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(r.X + 8, r.Y + 3, 50, 50), Vector2.Zero, 0f, RColor.White);
             var name = ShortNames.TryGetValue(e, out var s) ? s : e;
-            var size = Raylib.MeasureTextEx(_font, name, 13, 0);
-            Label(name, new Vector2(r.X + (r.Width - size.X) / 2, r.Y + 55), 13, Text);
+            Label(name, new Vector2(r.X + (r.Width - Measure(name, 13)) / 2, r.Y + 55), 13, Text);
             if (hot && _click && !_confirmSave)
             {
                 _armed = _armed == e ? null : e;
@@ -587,7 +626,7 @@ public sealed class EditorView : IDisposable
             Section("NOTHING SELECTED", "Click a piece to select it, drag to move it, drag over empty space to select a box of them. Pick a piece in the palette and click the track to place it.");
             Section("KEYS", "Right drag or W/S: pan along the track · wheel: zoom · Tab: free, top and player's view · Shift: no snapping · R: rotate · Ctrl+D: duplicate · Delete · Ctrl+Z / Ctrl+Y: undo / redo · Ctrl+S: save · P: play (Shift+P from here) · B: the built-in player plays (Shift+B from here) · Esc: back from play · F4: the game (developer build).");
         }
-        else if (ed.Selection.Count > 1) Section(ed.Selection.Count + " PIECES SELECTED", "Drag one to move them all; R rotates, Ctrl+D duplicates, Delete deletes.");
+        else if (ed.Selection.Count > 1) Section(Join(IntText(ed.Selection.Count), " PIECES SELECTED"), "Drag one to move them all; R rotates, Ctrl+D duplicates, Delete deletes.");
         else Properties(ed.Selection[0]);
         Raylib.EndScissorMode();
         DrawProblems(problemsTop, windowHeight);
@@ -604,61 +643,65 @@ public sealed class EditorView : IDisposable
     {
         var ed = _editor!;
         var doc = ed.Doc;
-        var kind = doc.KindOf(p);
+        var kind = KindOf(p);
         var summary = p.Group switch
         {
             PieceGroup.Ground => doc.Entry(p)?["ramp"] != null ? "A ramp of the track." : "A piece of ground (the track).",
             PieceGroup.End => "The track's end; the finish stands 10 before it.",
             _ => TrackKit.SummaryOf(kind),
         };
-        Label("kind  " + kind, new Vector2(_px + 12, _py), 17, Accent);
-        Label(p.Path, new Vector2(_px + PanelWidth - 12 - Raylib.MeasureTextEx(_font, p.Path, 13, 0).X, _py + 3), 13, Dim);
+        var id = PathOf(p);
+        Label(Join("kind  ", kind), new Vector2(_px + 12, _py), 17, Accent);
+        Label(id, new Vector2(_px + PanelWidth - 12 - Measure(id, 13), _py + 3), 13, Dim);
         _py += 24;
         _py = Wrapped(summary, new Vector2(_px + 12, _py), PanelWidth - 24, 14, Dim) + 6;
 
         var pos = doc.PosOf(p);
-        var id = p.Path;
         if (p.Group == PieceGroup.End)
         {
-            NumberRow("z", id + ".z", pos.Z, LevelChecks.MIN_RUN_LENGTH, 2000, 0.5, v => ed.SetPosAxis(p, 2, (float)v));
-            NumberRow("y", id + ".y", pos.Y, -20, 20, 0.1, v => ed.SetPosAxis(p, 1, (float)v));
+            if (NumberRow("z", new FieldKey(p, "z"), pos.Z, LevelChecks.MIN_RUN_LENGTH, 2000, 0.5) is double z) ed.SetPosAxis(p, 2, (float)z);
+            if (NumberRow("y", new FieldKey(p, "y"), pos.Y, -20, 20, 0.1) is double y) ed.SetPosAxis(p, 1, (float)y);
             return;
         }
-        NumberRow("pos x", id + ".x", pos.X, -40, 40, 0.1, v => ed.SetPosAxis(p, 0, (float)v));
-        NumberRow("pos y", id + ".y", pos.Y, -20, 20, 0.1, v => ed.SetPosAxis(p, 1, (float)v));
-        NumberRow("pos z", id + ".z", pos.Z, -20, 2000, 0.5, v => ed.SetPosAxis(p, 2, (float)v));
+        if (NumberRow("pos x", new FieldKey(p, "x"), pos.X, -40, 40, 0.1) is double px) ed.SetPosAxis(p, 0, (float)px);
+        if (NumberRow("pos y", new FieldKey(p, "y"), pos.Y, -20, 20, 0.1) is double py) ed.SetPosAxis(p, 1, (float)py);
+        if (NumberRow("pos z", new FieldKey(p, "z"), pos.Z, -20, 2000, 0.5) is double pz) ed.SetPosAxis(p, 2, (float)pz);
         var entry = doc.Entry(p)!;
         if (p.Group == PieceGroup.Ground)
         {
             LevelDocument.TryVec(entry["size"], out var size);
-            NumberRow("width", id + ".w", size.X, LevelFile.MIN_WIDTH, LevelFile.MAX_WIDTH, 0.5, v => ed.SetField(p, LevelDocument.Vec(size with { X = (float)Math.Clamp(v, LevelFile.MIN_WIDTH, LevelFile.MAX_WIDTH) }), "size"));
-            NumberRow("thickness", id + ".t", size.Y, 0.1, 20, 0.1, v => ed.SetField(p, LevelDocument.Vec(size with { Y = (float)Math.Clamp(v, 0.1, 20) }), "size"));
-            NumberRow("length", id + ".l", size.Z, 0.5, 2000, 1, v => ed.SetField(p, LevelDocument.Vec(size with { Z = (float)Math.Clamp(v, 0.5, 2000) }), "size"));
+            if (NumberRow("width", new FieldKey(p, "w"), size.X, LevelFile.MIN_WIDTH, LevelFile.MAX_WIDTH, 0.5) is double sw)
+                ed.SetField(p, LevelDocument.Vec(size with { X = (float)Math.Clamp(sw, LevelFile.MIN_WIDTH, LevelFile.MAX_WIDTH) }), "size");
+            if (NumberRow("thickness", new FieldKey(p, "t"), size.Y, 0.1, 20, 0.1) is double st)
+                ed.SetField(p, LevelDocument.Vec(size with { Y = (float)Math.Clamp(st, 0.1, 20) }), "size");
+            if (NumberRow("length", new FieldKey(p, "l"), size.Z, 0.5, 2000, 1) is double sl)
+                ed.SetField(p, LevelDocument.Vec(size with { Z = (float)Math.Clamp(sl, 0.5, 2000) }), "size");
             var ramp = LevelDocument.TryNumber(entry["ramp"], out var r) ? r : 0;
             var most = size.Z * LevelFile.MAX_SLOPE;
-            NumberRow("ramp", id + ".ramp", ramp, -most, most, 0.25, v => ed.SetField(p, Math.Abs(v) < 1e-4 ? null : LevelDocument.Num(Math.Clamp(v, -most, most)), "ramp"));
+            if (NumberRow("ramp", new FieldKey(p, "ramp"), ramp, -most, most, 0.25) is double sr)
+                ed.SetField(p, Math.Abs(sr) < 1e-4 ? null : LevelDocument.Num(Math.Clamp(sr, -most, most)), "ramp");
             return;
         }
         LevelDocument.TryVec(entry["rot"], out var rot);
-        NumberRow("turn", id + ".rot", rot.Y, 0, 359, 15, v =>
+        if (NumberRow("turn", new FieldKey(p, "rot"), rot.Y, 0, 359, 15) is double turn)
         {
-            var turned = rot with { Y = (float)(((v % 360) + 360) % 360) };
+            var turned = rot with { Y = (float)(((turn % 360) + 360) % 360) };
             ed.SetField(p, turned == Vector3.Zero ? null : LevelDocument.Vec(turned), "rot");
-        });
-        foreach (var f in TrackKit.FieldsOf(kind)) FieldRow(p, entry, f, id);
+        }
+        var fields = FieldsOf(kind);
+        for (var i = 0; i < fields.Count; i++) FieldRow(p, entry, fields[i]);
     }
 
-    private void FieldRow(PieceRef p, JsonObject entry, PieceField f, string id)
+    private void FieldRow(PieceRef p, JsonObject entry, PieceField f)
     {
         var ed = _editor!;
-        var key = id + "." + f.Name;
         var node = entry[f.Name];
         switch (f.Type)
         {
             case PieceFieldType.Bool:
             {
                 var value = node is JsonValue v && v.TryGetValue<bool>(out var b) ? b : f.Default is true;
-                ToggleRow(f.Name, value, nv => ed.SetField(p, JsonValue.Create(nv), f.Name));
+                if (ToggleRow(f.Name, value) is bool nv) ed.SetField(p, JsonValue.Create(nv), f.Name);
                 break;
             }
             case PieceFieldType.Int:
@@ -667,47 +710,43 @@ public sealed class EditorView : IDisposable
                 var value = LevelDocument.TryNumber(node, out var d) ? d : f.Default switch { float fl => (double)(decimal)fl, int i => i, _ => f.Min };
                 var range = f.Max - f.Min;
                 var step = f.Type == PieceFieldType.Int ? 1 : range <= 12 ? 0.1 : range <= 100 ? 0.5 : 10;
-                NumberRow(f.Name, key, value, f.Min, f.Max, step, nv => ed.SetNumber(p, f.Type == PieceFieldType.Int ? Math.Round(nv) : nv, f.Min, f.Max, f.Name), range: true);
+                if (NumberRow(f.Name, new FieldKey(p, f.Name), value, f.Min, f.Max, step, range: true) is double nv)
+                    ed.SetNumber(p, f.Type == PieceFieldType.Int ? Math.Round(nv) : nv, f.Min, f.Max, f.Name);
                 break;
             }
             case PieceFieldType.Enum:
             case PieceFieldType.Choice:
             {
-                var choices = new List<string>();
+                var choices = ChoicesOf(f);
                 var optional = !f.Required && f.Default == null;
-                if (optional) choices.Add("(dealt)");
-                choices.AddRange(f.Choices ?? Array.Empty<string>());
-                var value = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : optional ? "(dealt)" : f.Default?.ToString() ?? "";
-                ChoiceRow(f.Name, value, choices, nv => ed.SetField(p, nv == "(dealt)" ? null : JsonValue.Create(nv), f.Name));
+                var value = node is JsonValue ? TextOf(node) : optional ? Dealt : f.Default?.ToString() ?? "";
+                if (ChoiceRow(f.Name, value, choices) is string nv) ed.SetField(p, nv == Dealt ? null : JsonValue.Create(nv), f.Name);
                 break;
             }
             case PieceFieldType.Vec3:
             {
                 LevelDocument.TryVec(node, out var v);
-                NumberRow(f.Name + " x", key + ".x", v.X, -60, 60, 0.5, nv => ed.SetField(p, LevelDocument.Vec(v with { X = (float)nv }), f.Name));
-                NumberRow(f.Name + " y", key + ".y", v.Y, -60, 60, 0.5, nv => ed.SetField(p, LevelDocument.Vec(v with { Y = (float)nv }), f.Name));
-                NumberRow(f.Name + " z", key + ".z", v.Z, -60, 60, 0.5, nv => ed.SetField(p, LevelDocument.Vec(v with { Z = (float)nv }), f.Name));
+                if (NumberRow(Join(f.Name, " x"), new FieldKey(p, f.Name, 0), v.X, -60, 60, 0.5) is double nx) ed.SetField(p, LevelDocument.Vec(v with { X = (float)nx }), f.Name);
+                if (NumberRow(Join(f.Name, " y"), new FieldKey(p, f.Name, 1), v.Y, -60, 60, 0.5) is double ny) ed.SetField(p, LevelDocument.Vec(v with { Y = (float)ny }), f.Name);
+                if (NumberRow(Join(f.Name, " z"), new FieldKey(p, f.Name, 2), v.Z, -60, 60, 0.5) is double nz) ed.SetField(p, LevelDocument.Vec(v with { Z = (float)nz }), f.Name);
                 break;
             }
             case PieceFieldType.Object:
             {
-                var inner = node?["kind"]?.ToString() ?? "";
-                var kinds = new List<string>();
-                foreach (var k in TrackKit.Kinds) if (k is not ("DoorGroup" or "ActiveObstacle")) kinds.Add(k);
-                ChoiceRow(f.Name, inner, kinds, nv => ed.SetField(p, PieceTemplates.Entry(nv, Vector3.Zero), f.Name));
+                var inner = TextOf(node?["kind"]);
+                if (ChoiceRow(f.Name, inner, InnerKinds) is string nv) ed.SetField(p, PieceTemplates.Entry(nv, Vector3.Zero), f.Name);
                 break;
             }
             case PieceFieldType.Objects when node is JsonArray doors:
             {
-                NumberRow("gates", key, doors.Count, 1, 8, 1, nv => ed.SetGateCount(p, (int)Math.Round(nv)), range: true);
+                if (NumberRow("gates", new FieldKey(p, f.Name), doors.Count, 1, 8, 1, range: true) is double n) ed.SetGateCount(p, (int)Math.Round(n));
                 for (var i = 0; i < doors.Count; i++)
                 {
-                    var gate = i;
-                    var item = doors[i]?["itemType"]?.ToString() ?? "";
-                    ChoiceRow("gate " + (i + 1), item, new List<string>(Enum.GetNames<BurgerItemType>()),
-                        nv => ed.SetField(p, JsonValue.Create(nv), "doors", gate.ToString(CultureInfo.InvariantCulture), "itemType"));
+                    var item = TextOf(doors[i]?["itemType"]);
+                    if (ChoiceRow(Join("gate ", IntText(i + 1)), item, ItemNames) is string nv)
+                        ed.SetField(p, JsonValue.Create(nv), "doors", i.ToString(CultureInfo.InvariantCulture), "itemType");
                     var count = doors[i]?["points"] is JsonArray pts ? pts.Count : 0;
-                    NumberRow("  its points", key + "." + i + ".n", count, 1, 64, 1, nv => ed.SetGatePointCount(p, gate, (int)Math.Round(nv)));
+                    if (NumberRow("  its points", new FieldKey(p, "points", i), count, 1, 64, 1) is double pn) ed.SetGatePointCount(p, i, (int)Math.Round(pn));
                 }
                 break;
             }
@@ -727,51 +766,157 @@ public sealed class EditorView : IDisposable
 
     private void RowLabel(string name) => Label(name, new Vector2(_px + 12, _py + 4), 15, Text);
 
-    private void NumberRow(string name, string key, double value, double min, double max, double step, Action<double> commit, bool range = false)
+    /// <summary>A number with − and + and a field to type it in; the new value when it was changed this frame.</summary>
+    private double? NumberRow(string name, FieldKey key, double value, double min, double max, double step, bool range = false)
     {
+        double? changed = null;
         RowLabel(name);
         var x = _px + 118;
-        if (SmallButton(new Rectangle(x, _py, 24, 22), "-")) commit(Math.Clamp(value - step, min, max));
+        if (SmallButton(new Rectangle(x, _py, 24, 22), "-")) changed = Math.Clamp(value - step, min, max);
         var field = new Rectangle(x + 28, _py, 92, 22);
         var focused = _focus == key;
         Raylib.DrawRectangleRec(field, focused ? new RColor(20, 18, 30, 255) : new RColor(28, 26, 40, 255));
         Raylib.DrawRectangleLinesEx(field, 1, focused ? Accent : Line);
-        var shown = focused ? _typed + "_" : N(value);
-        Label(shown, new Vector2(field.X + 6, field.Y + 3), 15, Text);
+        Label(focused ? TypedShown() : N(value), new Vector2(field.X + 6, field.Y + 3), 15, Text);
         if (Hit(field))
         {
             _focus = key;
             _typed.Clear().Append(N(value));
-            _commit = t =>
-            {
-                if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)) commit(Math.Clamp(v, min, max));
-                else _status = "'" + t + "' is not a number";
-            };
         }
-        if (SmallButton(new Rectangle(x + 124, _py, 24, 22), "+")) commit(Math.Clamp(value + step, min, max));
-        if (range) Label(N(min) + ".." + N(max), new Vector2(x + 154, _py + 5), 12, Dim);
+        if (SmallButton(new Rectangle(x + 124, _py, 24, 22), "+")) changed = Math.Clamp(value + step, min, max);
+        if (range) Label(Join(Join(N(min), ".."), N(max)), new Vector2(x + 154, _py + 5), 12, Dim);
+        // What was typed into this field and set with Enter (or Tab).
+        if (_entered is { } entered && entered.Key == key)
+        {
+            _entered = null;
+            if (double.TryParse(entered.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)) changed = Math.Clamp(v, min, max);
+            else _status = "'" + entered.Text + "' is not a number";
+        }
         _py += Row;
+        return changed;
     }
 
-    private void ToggleRow(string name, bool value, Action<bool> commit)
+    private bool? ToggleRow(string name, bool value)
     {
         RowLabel(name);
         var r = new Rectangle(_px + 146, _py, 92, 22);
-        if (SmallButton(r, value ? "true" : "false")) commit(!value);
+        var flipped = SmallButton(r, value ? "true" : "false");
         _py += Row;
+        return flipped ? !value : null;
     }
 
-    private void ChoiceRow(string name, string value, List<string> choices, Action<string> commit)
+    /// <summary>A choice stepped with &lt; and &gt;; the new choice when it was changed this frame.</summary>
+    private string? ChoiceRow(string name, string value, IReadOnlyList<string> choices)
     {
+        string? picked = null;
         RowLabel(name);
         var x = _px + 118;
-        var at = Math.Max(0, choices.IndexOf(value));
-        if (SmallButton(new Rectangle(x, _py, 24, 22), "<") && choices.Count > 0) commit(choices[(at - 1 + choices.Count) % choices.Count]);
+        var at = 0;
+        for (var i = 0; i < choices.Count; i++) if (choices[i] == value) { at = i; break; }
+        if (SmallButton(new Rectangle(x, _py, 24, 22), "<") && choices.Count > 0) picked = choices[(at - 1 + choices.Count) % choices.Count];
         var field = new Rectangle(x + 28, _py, 150, 22);
         Raylib.DrawRectangleRec(field, new RColor(28, 26, 40, 255));
         Label(value, new Vector2(field.X + 6, field.Y + 3), 15, Text);
-        if (SmallButton(new Rectangle(x + 182, _py, 24, 22), ">") && choices.Count > 0) commit(choices[(at + 1) % choices.Count]);
+        if (SmallButton(new Rectangle(x + 182, _py, 24, 22), ">") && choices.Count > 0) picked = choices[(at + 1) % choices.Count];
         _py += Row;
+        return picked;
+    }
+
+    // ---- labels made once ------------------------------------------------------------------------------
+    // The panel, the bar and the hints are drawn every frame from the same few texts: each is made the
+    // first time it is shown and kept, so a frame in which nothing changes makes no garbage.
+
+    private const string Dealt = "(dealt)";
+    private static readonly string[] ItemNames = Enum.GetNames<BurgerItemType>();
+    private static readonly List<string> InnerKinds = BuildInnerKinds();
+
+    private static List<string> BuildInnerKinds()
+    {
+        var kinds = new List<string>();
+        foreach (var k in TrackKit.Kinds) if (k is not ("DoorGroup" or "ActiveObstacle")) kinds.Add(k);
+        return kinds;
+    }
+
+    /// <summary>Which field of which piece the typed input belongs to.</summary>
+    private readonly record struct FieldKey(PieceRef Piece, string Field, int Index = -1);
+
+    private readonly Dictionary<(string, string), string> _joined = new();
+    private readonly Dictionary<double, string> _numbers = new();
+    private readonly Dictionary<int, string> _ints = new();
+    private readonly Dictionary<PieceRef, string> _paths = new();
+    private readonly Dictionary<string, IReadOnlyList<PieceField>> _fields = new(StringComparer.Ordinal);
+    private readonly Dictionary<PieceField, List<string>> _choices = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(string, float, float), List<string>> _wrapped = new();
+    private readonly Dictionary<(string, float), float> _widths = new();
+    /// <summary>Texts read from the document, by node; emptied at every change of it.</summary>
+    private readonly Dictionary<JsonNode, string> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PieceRef, string> _kinds = new();
+    private int _textsRevision = -1;
+    private string _typedShownText = "_";
+    private int _typedShownLength = -1;
+    private string _typedShownFrom = "";
+
+    private static T Kept<TKey, T>(Dictionary<TKey, T> cache, TKey key, Func<TKey, T> make) where TKey : notnull
+    {
+        if (cache.TryGetValue(key, out var v)) return v;
+        // Bounded: a long session of typing numbers must not grow it without end.
+        if (cache.Count > 4096) cache.Clear();
+        return cache[key] = make(key);
+    }
+
+    private string Join(string a, string b) => Kept(_joined, (a, b), static k => k.Item1 + k.Item2);
+    private string N(double v) => Kept(_numbers, v, static k => k.ToString("0.###", CultureInfo.InvariantCulture));
+    private string IntText(int v) => Kept(_ints, v, static k => k.ToString(CultureInfo.InvariantCulture));
+    private string PathOf(PieceRef p) => Kept(_paths, p, static k => k.Path);
+    private IReadOnlyList<PieceField> FieldsOf(string kind) => Kept(_fields, kind, static k => TrackKit.FieldsOf(k));
+    private float Measure(string text, float size)
+    {
+        if (_widths.TryGetValue((text, size), out var w)) return w;
+        if (_widths.Count > 4096) _widths.Clear();
+        return _widths[(text, size)] = Raylib.MeasureTextEx(_font, text, size, 0).X;
+    }
+
+    private List<string> ChoicesOf(PieceField f) => Kept(_choices, f, static f =>
+    {
+        var list = new List<string>();
+        if (!f.Required && f.Default == null) list.Add(Dealt);
+        list.AddRange(f.Choices ?? Array.Empty<string>());
+        return list;
+    });
+
+    private void ForgetDocumentTexts()
+    {
+        if (_textsRevision == _editor!.Revision) return;
+        _textsRevision = _editor.Revision;
+        _texts.Clear();
+        _kinds.Clear();
+    }
+
+    /// <summary>A string value of the document (its own text, not a JSON rendering); empty for anything else.</summary>
+    private string TextOf(JsonNode? node)
+    {
+        if (node == null) return "";
+        ForgetDocumentTexts();
+        return Kept(_texts, node, static n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : n.ToString());
+    }
+
+    private string KindOf(PieceRef p)
+    {
+        ForgetDocumentTexts();
+        if (_kinds.TryGetValue(p, out var kind)) return kind;
+        return _kinds[p] = _editor!.Doc.KindOf(p);
+    }
+
+    /// <summary>The typed text with its cursor, made again only when the text changes.</summary>
+    private string TypedShown()
+    {
+        if (_typedShownLength != _typed.Length || !_typed.Equals(_typedShownFrom.AsSpan()))
+        {
+            _typedShownFrom = _typed.ToString();
+            _typedShownLength = _typed.Length;
+            _typedShownText = _typedShownFrom + "_";
+        }
+        return _typedShownText;
     }
 
     private void DrawProblems(float top, int windowHeight)
@@ -787,15 +932,16 @@ public sealed class EditorView : IDisposable
         }
         else if (ed.PlayVerdict.Length > 0)
         {
-            Label("last play: " + ed.PlayVerdict, new Vector2(_px + 12, y), 15, ed.PlayVerdict.StartsWith("won", StringComparison.Ordinal) ? Good : Dim);
+            Label(Join("last play: ", ed.PlayVerdict), new Vector2(_px + 12, y), 15, ed.PlayVerdict.StartsWith("won", StringComparison.Ordinal) ? Good : Dim);
             y += 22;
         }
         var problems = ed.Problems;
-        Label(problems.Count == 0 ? "NO PROBLEMS: the level tool accepts it" : "PROBLEMS (" + problems.Count + ")", new Vector2(_px + 12, y), 16, problems.Count == 0 ? Good : Bad);
+        Label(problems.Count == 0 ? "NO PROBLEMS: the level tool accepts it" : Join(Join("PROBLEMS (", IntText(problems.Count)), ")"), new Vector2(_px + 12, y), 16, problems.Count == 0 ? Good : Bad);
         y += 24;
         Raylib.BeginScissorMode((int)_px, (int)y, PanelWidth, windowHeight - (int)y);
-        foreach (var problem in problems)
+        for (var i = 0; i < problems.Count; i++)
         {
+            var problem = problems[i];
             if (y > windowHeight) break;
             // Word for word as the level tool prints it.
             var text = problem;
@@ -818,9 +964,11 @@ public sealed class EditorView : IDisposable
         var ed = _editor!;
         Raylib.DrawRectangle(0, 0, windowWidth, Bar, new RColor(18, 16, 26, 255));
         Raylib.DrawLine(0, Bar, windowWidth, Bar, Line);
-        var title = ed.Doc.FileName + (ed.IsNew ? " (new)" : "") + (ed.IsDirty ? " *" : "");
+        var title = ed.Doc.FileName;
+        if (ed.IsNew) title = Join(title, " (new)");
+        if (ed.IsDirty) title = Join(title, " *");
         Label(title, new Vector2(12, 12), 18, Accent);
-        var x = 14f + Raylib.MeasureTextEx(_font, title, 18, 0).X + 18;
+        var x = 14f + Measure(title, 18) + 18;
         if (BarButton(ref x, "Undo", ed.History.UndoCount > 0)) Undo();
         if (BarButton(ref x, "Redo", ed.History.RedoCount > 0)) Redo();
         if (BarButton(ref x, "Save", true)) Save(confirmed: false);
@@ -831,23 +979,32 @@ public sealed class EditorView : IDisposable
         if (BarButton(ref x, "Auto here", true)) Play(fromCamera: true, byBot: true);
         x += 10;
         var cam = _stage!.Camera;
-        if (BarButton(ref x, cam.Mode switch { EditorViewMode.Top => "Top", EditorViewMode.Player => "Player", _ => "Free" } + " view", true)) CycleView();
-        var status = _status;
-        var size = Raylib.MeasureTextEx(_font, status, 14, 0);
+        if (BarButton(ref x, cam.Mode switch { EditorViewMode.Top => "Top view", EditorViewMode.Player => "Player view", _ => "Free view" }, true)) CycleView();
         var room = windowWidth - x - 12;
-        if (size.X > room && status.Length > 8)
+        if (!ReferenceEquals(_fittedFrom, _status) || _fittedRoom != room)
         {
-            while (status.Length > 8 && Raylib.MeasureTextEx(_font, "…" + status, 14, 0).X > room) status = status[1..];
-            status = "…" + status;
-            size = Raylib.MeasureTextEx(_font, status, 14, 0);
+            _fittedFrom = _status;
+            _fittedRoom = room;
+            _fitted = Fit(_status, room);
         }
-        Label(status, new Vector2(windowWidth - 12 - size.X, 15), 14, Dim);
+        Label(_fitted, new Vector2(windowWidth - 12 - Measure(_fitted, 14), 15), 14, Dim);
+    }
+
+    private string? _fittedFrom;
+    private float _fittedRoom;
+    private string _fitted = "";
+
+    /// <summary>The status cut from the front, behind an ellipsis, to fit the room left in the bar.</summary>
+    private string Fit(string status, float room)
+    {
+        if (Raylib.MeasureTextEx(_font, status, 14, 0).X <= room || status.Length <= 8) return status;
+        while (status.Length > 8 && Raylib.MeasureTextEx(_font, "…" + status, 14, 0).X > room) status = status[1..];
+        return "…" + status;
     }
 
     private bool BarButton(ref float x, string text, bool enabled)
     {
-        var size = Raylib.MeasureTextEx(_font, text, 15, 0);
-        var r = new Rectangle(x, 8, size.X + 18, 28);
+        var r = new Rectangle(x, 8, Measure(text, 15) + 18, 28);
         x += r.Width + 6;
         var hot = enabled && Raylib.CheckCollisionPointRec(_mouse, r);
         Raylib.DrawRectangleRounded(r, 0.3f, 4, hot ? ButtonHot : Button);
@@ -883,31 +1040,40 @@ public sealed class EditorView : IDisposable
 
     private void Label(string text, Vector2 at, float size, RColor color) => Raylib.DrawTextEx(_font, text, at, size, 0, color);
 
-    /// <summary>Draws text wrapped to a width; returns the y below it.</summary>
+    /// <summary>Draws text wrapped to a width; returns the y below it. The lines of each text are found once.</summary>
     private float Wrapped(string text, Vector2 at, float width, float size, RColor color)
     {
-        var line = new StringBuilder();
-        var y = at.Y;
-        foreach (var word in text.Split(' '))
+        if (!_wrapped.TryGetValue((text, width, size), out var lines))
         {
-            var tryLine = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureTextEx(_font, tryLine, size, 0).X > width)
-            {
-                Label(line.ToString(), new Vector2(at.X, y), size, color);
-                y += size + 3;
-                line.Clear().Append(word);
-            }
-            else line.Clear().Append(tryLine);
+            if (_wrapped.Count > 512) _wrapped.Clear();
+            _wrapped[(text, width, size)] = lines = WrapLines(text, width, size);
         }
-        if (line.Length > 0)
+        var y = at.Y;
+        for (var i = 0; i < lines.Count; i++)
         {
-            Label(line.ToString(), new Vector2(at.X, y), size, color);
+            Label(lines[i], new Vector2(at.X, y), size, color);
             y += size + 3;
         }
         return y;
     }
 
-    private static string N(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    private List<string> WrapLines(string text, float width, float size)
+    {
+        var lines = new List<string>();
+        var line = new StringBuilder();
+        foreach (var word in text.Split(' '))
+        {
+            var tryLine = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureTextEx(_font, tryLine, size, 0).X > width)
+            {
+                lines.Add(line.ToString());
+                line.Clear().Append(word);
+            }
+            else line.Clear().Append(tryLine);
+        }
+        if (line.Length > 0) lines.Add(line.ToString());
+        return lines;
+    }
 
     public void Dispose() => _editor?.Dispose();
 }

@@ -37,6 +37,11 @@ public sealed class InputFeeder
     private readonly StringBuilder _typed = new(16);
 
     private readonly PadControls _pad = new();
+    private readonly MouseButtons? _buttons;
+
+    /// <param name="buttons">The frame's mouse buttons, which keep a click shorter than a frame; without
+    /// them the window's own state is read, and such a click is not seen.</param>
+    public InputFeeder(MouseButtons? buttons = null) => _buttons = buttons;
 
     private static readonly (Key Key, KeyboardKey Raw)[] TapOnly =
     [
@@ -104,9 +109,12 @@ public sealed class InputFeeder
         else
         {
             window = Raylib.GetMousePosition();
-            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            held = _buttons?.Down(MouseButton.Left) ?? Raylib.IsMouseButtonDown(MouseButton.Left);
         }
-        input.SetPointer(ViewLayout.WindowToGame(window, view, renderWidth, renderHeight), held);
+        var at = ViewLayout.WindowToGame(window, view, renderWidth, renderHeight);
+        // A click between two frames: down and up again, which the frame sees as a press and a release.
+        if (!held && _buttons != null && _buttons.Tapped(MouseButton.Left)) input.SetPointer(at, true);
+        input.SetPointer(at, held);
 
         foreach (var (key, a, b) in Keys)
             input.SetKey(key, Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b)));

@@ -152,6 +152,7 @@ public static class Program
         FontSet? fonts = null;
         GameView? gameView = null;
         EditorView? editor = null;
+        MouseButtons? buttons = null;
         var exit = ExitOk;
         try
         {
@@ -164,9 +165,10 @@ public static class Program
             gameView = new GameView(world, fonts);
             if (!gameView.Scene.HasLitShader) Console.Error.WriteLine("BunRun: the lit shader did not compile; drawing unlit.");
             GameBootstrap.Install(world, o.Game);
-            editor = EditorView.Create(o, world, gameView);
+            buttons = MouseButtons.Open(log);
+            editor = EditorView.Create(o, world, gameView, buttons);
 
-            var input = new InputFeeder();
+            var input = new InputFeeder(buttons);
             var bot = o.Autoplay ? new AutoPlayer(world, o.Game.AutoplaySkill) : null;
             var startup = o.BenchStartup ? new StartupClock() : null;
             var shotTaken = false;
@@ -193,6 +195,7 @@ public static class Program
                 var windowH = Raylib.GetScreenHeight();
                 view = ViewLayout.Fit(windowW, windowH);
                 var (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
+                buttons.Update();
                 // While the pause veil is up the finger belongs to it: the click that lifts it is not the game's.
                 if (!paused)
                 {
@@ -246,6 +249,7 @@ public static class Program
             FirebaseManager.Settle(ServiceGrace);
             world.Shutdown();
             editor?.Dispose();
+            buttons?.Dispose();
             gameView?.Dispose();
             fonts?.Dispose();
             audio.Dispose();

@@ -97,6 +97,7 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
             return;
         }
         m_LevelEnded = false;
+        EndEditorDeal();
         OnInitItem();
         LoadBG();
         LoadMap(PlayIndex());
@@ -136,7 +137,7 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
     {
         listItem.Clear();
         burgerCount = 0;
-        DirectItem = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 30f * World.Random.Range(0, 12) * MathX.Deg2Rad);
+        DirectItem = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 30f * DealSource.Range(0, 12) * MathX.Deg2Rad);
         var u = userData!;
         gameMode = (GameMode)(((u.burgerCount >= u.burgerRequire ? 1 : 0) + u.burgerIndex) % 4);
         if (gameMode == GameMode.Candy) return;
@@ -148,7 +149,7 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
         }
         else
         {
-            for (var i = 0; i < 4; i++) listItem.Add(normal[World.Random.Range(0, normal.Count)]);
+            for (var i = 0; i < 4; i++) listItem.Add(normal[DealSource.Range(0, normal.Count)]);
         }
     }
 
@@ -270,11 +271,11 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
             case GameMode.Burger:
             case GameMode.Sandwich:
                 // The candy theme leaves the list empty; a level made before a theme change may still ask.
-                return listItem.Count > 0 ? listItem[World.Random.Range(0, listItem.Count)] : Burger.normal[0];
+                return listItem.Count > 0 ? listItem[DealSource.Range(0, listItem.Count)] : Burger.normal[0];
             case GameMode.Candy:
-                return Burger.candy[World.Random.Range(0, Burger.candy.Count)];
+                return Burger.candy[DealSource.Range(0, Burger.candy.Count)];
             case GameMode.Rotten:
-                return Burger.rotten[World.Random.Range(0, Burger.rotten.Count)];
+                return Burger.rotten[DealSource.Range(0, Burger.rotten.Count)];
             default:
                 return BurgerItemType.Tentacle;
         }
@@ -290,7 +291,7 @@ public partial class LevelManager : Singleton<LevelManager>, IUpdatable
                 return BurgerItemType.Shit;
             case GameMode.Burger:
             case GameMode.Sandwich:
-                return Burger.rotten[World.Random.Range(0, Burger.rotten.Count)];
+                return Burger.rotten[DealSource.Range(0, Burger.rotten.Count)];
             default:
                 return BurgerItemType.Tentacle;
         }

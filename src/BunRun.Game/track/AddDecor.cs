@@ -22,7 +22,11 @@ public sealed class AddDecor : Component, ITriggerEnterHandler
         if (head != null)
         {
             // Chosen once, so every burger of the run gets the same one; never the fork.
-            if (decorItem == DecorItem.None) decorItem = (DecorItem)World.Random.Range((int)DecorItem.Wing, (int)DecorItem.TopHat + 1);
+            if (decorItem == DecorItem.None)
+            {
+                var dice = LevelManager.HasInstance ? LevelManager.Instance.DealFor(Transform.Position) : World.Random;
+                decorItem = (DecorItem)dice.Range((int)DecorItem.Wing, (int)DecorItem.TopHat + 1);
+            }
             var index = (int)decorItem;
             var template = index < decorItems.Length ? decorItems[index] : null;
             if (template != null)

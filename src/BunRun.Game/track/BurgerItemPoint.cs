@@ -40,6 +40,7 @@ public sealed class BurgerItemPoint : Component, ITriggerEnterHandler, IUpdatabl
     {
         var level = LevelManager.Instance;
         var mode = level.GetGameMode();
+        level.DealFor(Transform.Position);
         if (isRotten) itemType = level.GetRottenItem();
         else if (!isFixed || mode is GameMode.Candy or GameMode.Rotten) itemType = level.GetItem();
         ShowItem();

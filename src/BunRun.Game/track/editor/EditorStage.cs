@@ -42,8 +42,9 @@ public sealed class EditorStage
         if (_shown.IsAlive())
         {
             // A dragged piece follows the pointer before the drop rebuilds the level around it.
-            foreach (var (p, to) in Editor.DragPositions)
-                if (p.Group == PieceGroup.Component && p.Index < _shown!.built.Count && _shown.built[p.Index] is { } go && !go.IsDestroyed)
+            var drags = Editor.DragPositions;
+            for (var i = 0; i < drags.Count; i++)
+                if (drags[i] is var (p, to) && p.Group == PieceGroup.Component && p.Index < _shown!.built.Count && _shown.built[p.Index] is { } go && !go.IsDestroyed)
                     go.Transform.LocalPosition = to;
         }
         CameraControl.Instance?.SetActive(false);
@@ -110,7 +111,8 @@ public sealed class EditorStage
         min = max = default;
         if (!doc.Contains(p)) return false;
         var pos = doc.PosOf(p);
-        foreach (var (dp, to) in Editor.DragPositions) if (dp == p) pos = to;
+        var drags = Editor.DragPositions;
+        for (var i = 0; i < drags.Count; i++) if (drags[i].Piece == p) pos = drags[i].To;
         if (p.Group == PieceGroup.Ground)
         {
             if (!LevelDocument.TryVec(doc.Entry(p)?["size"], out var size)) return false;
@@ -140,8 +142,9 @@ public sealed class EditorStage
         _renderers.Clear();
         go.GetComponentsInChildren(_renderers, includeInactive: false);
         var any = false;
-        foreach (var r in _renderers)
+        for (var ri = 0; ri < _renderers.Count; ri++)
         {
+            var r = _renderers[ri];
             if (r.Mesh == null || !r.Enabled) continue;
             var m = r.MeshOffset * r.Transform.LocalToWorld;
             var a = r.Mesh.BoundsMin;
@@ -169,14 +172,17 @@ public sealed class EditorStage
     {
         PieceRef? best = null;
         var bestT = float.MaxValue;
-        foreach (var p in Editor.Pieces())
+        var count = Editor.PieceCount;
+        for (var i = 0; i < count; i++)
         {
+            var p = Editor.PieceAt(i);
             if (p.Group == PieceGroup.Ground || !TryBounds(p, out var min, out var max)) continue;
             if (RayBox(origin, dir, min, max, out var t) && t < bestT) { bestT = t; best = p; }
         }
         if (best != null) return best;
-        foreach (var p in Editor.Pieces())
+        for (var i = 0; i < count; i++)
         {
+            var p = Editor.PieceAt(i);
             if (p.Group != PieceGroup.Ground || !TryBounds(p, out var min, out var max)) continue;
             if (RayBox(origin, dir, min, max, out var t) && t < bestT) { bestT = t; best = p; }
         }

@@ -80,7 +80,24 @@ public sealed class LevelEditor : IDisposable
     public IReadOnlyList<PieceRef> Selection => _selection;
     /// <summary>Every problem the level tool's check finds, in its own words.</summary>
     public IReadOnlyList<string> Problems => _problems;
-    public bool IsDirty => Doc.Text != _savedText;
+    /// <summary>The document differs from the file as last read or saved. Found again only after a change or a save: writing the text out is work a view asks for every frame.</summary>
+    public bool IsDirty
+    {
+        get
+        {
+            if (_dirtyRevision != Revision || _dirtyText != _savedText)
+            {
+                _dirty = Doc.Text != _savedText;
+                _dirtyRevision = Revision;
+                _dirtyText = _savedText;
+            }
+            return _dirty;
+        }
+    }
+
+    private bool _dirty;
+    private int _dirtyRevision = -1;
+    private string? _dirtyText;
     /// <summary>The level number (n of Level_n.json).</summary>
     public int Number => LevelFile.NumberOf(Path);
     /// <summary>What the last play from the editor showed ("won by the built-in player", …); empty before any.</summary>
@@ -101,6 +118,18 @@ public sealed class LevelEditor : IDisposable
         list.Add(RAMP);
         list.Add(END);
         return list;
+    }
+
+    /// <summary>How many pieces the level has (ground, components and the end); <see cref="PieceAt"/> walks them without a list.</summary>
+    public int PieceCount => Doc.Ground.Count + Doc.Components.Count + 1;
+
+    /// <summary>Piece <paramref name="i"/> of <see cref="Pieces"/>, in the same order.</summary>
+    public PieceRef PieceAt(int i)
+    {
+        var ground = Doc.Ground.Count;
+        if (i < ground) return new PieceRef(PieceGroup.Ground, i);
+        i -= ground;
+        return i < Doc.Components.Count ? new PieceRef(PieceGroup.Component, i) : PieceRef.End;
     }
 
     /// <summary>Every piece of the level, the end last.</summary>

@@ -12,6 +12,60 @@ public partial class LevelManager
 {
     /// <summary>Set while the editor's level is played: told whether it was won when it ends.</summary>
     private Action<bool>? editorPlayEnded;
+    /// <summary>The editor's level deals from this, reseeded for each point; null for the game's own levels.</summary>
+    private GameRandom? m_EditorDeal;
+    private readonly GameRandom m_EditorDealSource = new(0);
+    private int m_EditorDealSeed;
+
+    /// <summary>Where the level's theme draw and the points' deals come from.</summary>
+    private GameRandom DealSource => m_EditorDeal ?? World.Random;
+
+    /// <summary>What the HUD's level label shows over a level of the editor: the number of the file being edited.</summary>
+    public static string EditorLevelLabel(LevelFile file) =>
+        file.Index >= 0 ? Canvas_Static.LEVEL_PREFIX + (file.Index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "EDITOR";
+
+    /// <summary>
+    /// A point is about to deal (an ingredient point, a decoration station): the random source it deals
+    /// from. For the game's own levels that is the run's one source. The editor's level is built afresh
+    /// after every change, so there each point draws from a seed of the level's and of the place it
+    /// stands: a change elsewhere on the track leaves it dealing what it dealt, and only the piece that was
+    /// edited (moved, added) may show something new.
+    /// </summary>
+    public GameRandom DealFor(Vector3 at)
+    {
+        if (m_EditorDeal == null) return World.Random;
+        m_EditorDeal.Reseed(PlaceSeed(m_EditorDealSeed, at));
+        return m_EditorDeal;
+    }
+
+    /// <summary>A seed from a level's seed and a place, to the hundredth of a unit; the same in every run.</summary>
+    internal static int PlaceSeed(int levelSeed, Vector3 at)
+    {
+        var h = 2166136261u ^ (uint)levelSeed;
+        h = Mix(h, (int)MathF.Round(at.X * 100f));
+        h = Mix(h, (int)MathF.Round(at.Y * 100f));
+        h = Mix(h, (int)MathF.Round(at.Z * 100f));
+        return (int)(h & 0x7FFFFFFF);
+
+        static uint Mix(uint h, int v)
+        {
+            h = (h ^ (uint)v) * 16777619u;
+            h ^= h >> 15;
+            h *= 0x2C1B3C6Du;
+            return h ^ (h >> 12);
+        }
+    }
+
+    /// <summary>Back to dealing from the run's one source (the game's own level loop takes over again).</summary>
+    private void EndEditorDeal() => m_EditorDeal = null;
+
+    /// <summary>The editor's level deals from a seed of its own: its file's number.</summary>
+    private void BeginEditorDeal(LevelFile file)
+    {
+        m_EditorDealSeed = Math.Max(0, file.Index) + 1;
+        m_EditorDealSource.Reseed(m_EditorDealSeed);
+        m_EditorDeal = m_EditorDealSource;
+    }
 
     public bool IsEditorPlay => editorPlayEnded != null;
 
@@ -43,7 +97,18 @@ public partial class LevelManager
         OnInit(Math.Clamp(burgers, 1, BurgerControl.COUNT_POINT), startZ);
         editorPlayEnded = ended;
         OnPlay();
+        // The HUD names the level being edited, not the one the player's progress has reached.
+        ShowLevelLabel(EditorLevelLabel(file));
         return true;
+    }
+
+    /// <summary>The HUD's level label shows <paramref name="text"/>; null gives it back the saved level.</summary>
+    private static void ShowLevelLabel(string? text)
+    {
+        if (!Canvas_Static.HasInstance) return;
+        var overlay = Canvas_Static.Instance;
+        if (text == null) overlay.UpdateLevelUI();
+        else if (overlay.levelTextMesh != null) overlay.levelTextMesh.Value = text;
     }
 
     /// <summary>Ends a play from the editor where it stands (the designer's back key); the level is torn down.</summary>
@@ -51,6 +116,7 @@ public partial class LevelManager
     {
         if (editorPlayEnded == null) return;
         editorPlayEnded = null;
+        ShowLevelLabel(null);
         StopRoutine(m_EndRoutine);
         m_EndRoutine = null;
         UI_Game.Instance.CloseUI(UIID.GamePlay);
@@ -65,6 +131,7 @@ public partial class LevelManager
         OnReset();
         m_LevelEnded = false;
         GameManager.Instance.ChangeState(GameState.MainMenu);
+        BeginEditorDeal(file);
         OnInitItem();
         LoadBG();
         var index = Math.Max(0, file.Index);
@@ -94,6 +161,7 @@ public partial class LevelManager
         var ended = editorPlayEnded;
         if (ended == null) return false;
         editorPlayEnded = null;
+        ShowLevelLabel(null);
         World.Log.Info((isWin ? "Editor play won: " : "Editor play lost: ") + (levelIndex + 1) + ", cash " + coin);
         UI_Game.Instance.CloseUI(UIID.GamePlay);
         Player.Instance?.OnReset();
