@@ -45,6 +45,7 @@ public static class VictoryContent
         screen.victoryGO = Headline(world, c, "ALL UNLOCKED!", UIFactory.Accent);
         screen.loseGO = Headline(world, c, "TRY AGAIN", MenuContent.MutedRed);
         screen.newItemGO = Headline(world, c, "NEW INGREDIENT!", MenuContent.CashGreen);
+        screen.levelCompleteGO = Headline(world, c, Canvas_Victory.LEVEL_COMPLETE, UIFactory.Accent, 84);
 
         var preview = world.CreateObject("Preview", c);
         preview.AddComponent<RectTransform>().Place(Center, new Vector2(0, PREVIEW_Y), new Vector2(860, 420));
@@ -137,6 +138,11 @@ public static class VictoryContent
         screen.moneyAdsText = UIFactory.Text(world, "MoneyAds", ads.Transform, Center, new Vector2(40, 4), new Vector2(500, 150), "300", 84, Color.White);
         screen.moneyAdsText.OutlineColor = MenuContent.CashGreenDark;
         screen.moneyAdsText.OutlineWidth = 4f;
+        // The advert mark the shop's advert buttons carry, so the choice reads as an advert before the tap.
+        var badge = UIFactory.Image(world, "AdBadge", ads.Transform, new Vector2(1f, 1f), new Vector2(-62, -38), new Vector2(92, 56), Color.White, ImageShape.Rounded);
+        badge.CornerRadius = 16f;
+        badge.RaycastTarget = false;
+        UIFactory.Text(world, "Ad", badge.Transform, Center, new Vector2(0, 1), new Vector2(92, 56), "AD", 38, MenuContent.CashGreenDark).RaycastTarget = false;
         ads.OnClick.AddListener(screen.AdsButton);
         screen.adsButton = ads;
 
@@ -151,9 +157,9 @@ public static class VictoryContent
         return screen.GameObject;
     }
 
-    private static GameObject Headline(World world, Transform parent, string value, Color color)
+    private static GameObject Headline(World world, Transform parent, string value, Color color, int size = 96)
     {
-        var text = UIFactory.Text(world, "Headline", parent, Center, new Vector2(0, HEADLINE_Y), new Vector2(880, 150), value, 96, Color.White);
+        var text = UIFactory.Text(world, "Headline", parent, Center, new Vector2(0, HEADLINE_Y), new Vector2(880, 150), value, size, Color.White);
         text.OutlineColor = color;
         text.OutlineWidth = 10f;
         text.GameObject.SetActive(false);
