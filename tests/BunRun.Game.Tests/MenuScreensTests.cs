@@ -276,6 +276,20 @@ public class MenuScreensTests
     }
 
     [Fact]
+    public void TheStoreNoticeComesUpWhenFlyingCashLandsOnTheOpenMenu()
+    {
+        using var rig = new MainSceneRig();
+        rig.Step(20);
+        var menu = UI_Game.Instance.GetUI<Canvas_MainMenu>(UIID.MainMenu)!;
+        Assert.True(menu.IsShown);
+        Assert.False(menu.shopNotice!.ActiveSelf);
+        Canvas_Static.Instance.AddCoin(Vector3.Zero, Canvas_MainMenu.SHOP_NOTICE_CASH, 5);
+        Assert.True(rig.Host.StepUntil(() => rig.Data.Cash >= Canvas_MainMenu.SHOP_NOTICE_CASH, 300), "the cash never landed");
+        rig.Step();
+        Assert.True(menu.shopNotice.ActiveSelf);
+    }
+
+    [Fact]
     public void EscapeUnderAFullScreenAdvertLeavesTheSettingsPopupOpen()
     {
         using var rig = new MainSceneRig();
