@@ -11,6 +11,7 @@ public static class VictoryContent
     public const int ORDER_VICTORY = 40;
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
+    public const string ALL_UNLOCKED_LINE = "Every ingredient is on your menu!";
 
     // Rows of the card, by their centres (the card runs from -690 to 690).
     private const float HEADLINE_Y = 560f, PREVIEW_Y = 300f, CASH_Y = 45f, LUCKY_Y = -180f, ADS_Y = -440f, GET_Y = -612f;
@@ -43,6 +44,10 @@ public static class VictoryContent
         // The needle hangs from a pivot between the lucky bar and the advert button, and is no longer than
         // the gap up to the top of the bar, so at every angle it stays clear of the cash and the buttons.
         screen.victoryGO = Headline(world, c, "ALL UNLOCKED!", UIFactory.Accent);
+        // With nothing left to preview, the row under the headline says why instead of standing empty.
+        var done = UIFactory.Text(world, "AllUnlockedLine", screen.victoryGO.Transform, Center, new Vector2(0, PREVIEW_Y - HEADLINE_Y), new Vector2(820, 200), ALL_UNLOCKED_LINE, 64, UIFactory.Ink);
+        done.Wrap = true;
+        done.RaycastTarget = false;
         screen.loseGO = Headline(world, c, "TRY AGAIN", MenuContent.MutedRed);
         screen.newItemGO = Headline(world, c, "NEW INGREDIENT!", MenuContent.CashGreen);
         screen.levelCompleteGO = Headline(world, c, Canvas_Victory.LEVEL_COMPLETE, UIFactory.Accent, 84);
