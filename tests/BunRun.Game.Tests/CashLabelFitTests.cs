@@ -46,6 +46,30 @@ public class CashLabelFitTests
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(98, true)]
+    [InlineData(9998, false)]
+    [InlineData(UserData.MAX_LEVEL - 1, false)]
+    public void TheLevelLabelFitsItsPillAndKeepsItsSizeWhileItCan(int playingLevel, bool fullSize)
+    {
+        using var rig = new MainSceneRig();
+        var overlay = Canvas_Static.Instance;
+        var text = overlay.levelTextMesh!;
+        var built = text.FontSize;
+        rig.Data.SetIntData(UserData.Key_Level, ref rig.Data.PlayingLevel, playingLevel);
+        overlay.UpdateLevelUI();
+
+        Assert.Equal(Canvas_Static.LEVEL_PREFIX + (playingLevel + 1), text.Value);
+        Assert.True(InkWidth(text) <= BoxWidth(text) + 0.5f, $"{text.Value} needs {InkWidth(text):0} in {BoxWidth(text):0}");
+        if (fullSize) Assert.Equal(built, text.FontSize);
+        else Assert.True(text.FontSize < built && text.FontSize > built / 2f, $"size {text.FontSize}");
+
+        rig.Data.SetIntData(UserData.Key_Level, ref rig.Data.PlayingLevel, 3);
+        overlay.UpdateLevelUI();
+        Assert.Equal(built, text.FontSize);
+    }
+
+    [Theory]
     [InlineData(600)]
     [InlineData(2147483)]
     public void TheCafePurseFitsItsTotal(int cash)

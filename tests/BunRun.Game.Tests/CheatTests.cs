@@ -193,6 +193,24 @@ public class CheatFlowTests
     }
 
     [Fact]
+    public void AJumpWhileTheResultIsUpClosesItAndLeavesTheNewLevelsMenuAlone()
+    {
+        using var rig = new MainSceneRig();
+        var bot = new AutoPlayer(rig.World);
+        var ui = UI_Game.Instance;
+        for (var i = 0; i < 6000 && !ui.IsOpenedUI(UIID.Victory); i++) { bot.Feed(); rig.Step(); }
+        Assert.True(ui.IsOpenedUI(UIID.Victory), "level 1 never came to its result");
+        var level = rig.Data.PlayingLevel;
+        Cheat.Instance!.NewLevel();
+        rig.Host.StepSeconds(0.2f);
+        Assert.False(ui.IsOpenedUI(UIID.Victory));
+        Assert.True(ui.IsOpenedUI(UIID.MainMenu));
+        Assert.True(rig.Levels.IsWaitingForPlay);
+        Assert.Equal(level, rig.Levels.levelIndex);
+        Assert.Equal(GameState.MainMenu, rig.State);
+    }
+
+    [Fact]
     public void ContinueAfterAJumpUnderTheSettingsPopupReturnsToTheMenuNotToPlay()
     {
         using var rig = new MainSceneRig();

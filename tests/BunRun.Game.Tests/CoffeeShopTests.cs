@@ -424,6 +424,7 @@ public class CoffeeShopTests
         Assert.Equal(2, cards.Count);
         Assert.False(items.IsHasItemToSell());
         var upgrade = rig.Screen.BtnShowPanelUnlockItem!.GameObject;
+        Assert.Equal(rig.Screen.playButtonX, rig.Screen.BtnChangeScene!.GetComponent<RectTransform>()!.AnchoredPosition.X);
 
         // Closed with both offers on their cards: the button stays, and brings the same offers back.
         for (var round = 0; round < 2; round++)
@@ -450,6 +451,8 @@ public class CoffeeShopTests
         Assert.False(upgrade.ActiveSelf);
         Assert.True(rig.Screen.changeScene!.ActiveSelf);
         Assert.Equal(0, rig.SavedCash);
+        // Alone now, the play button moves to the middle.
+        Assert.Equal(0f, rig.Screen.BtnChangeScene!.GetComponent<RectTransform>()!.AnchoredPosition.X);
     }
 
     [Theory]

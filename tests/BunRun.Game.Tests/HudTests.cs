@@ -1,5 +1,6 @@
 using System.Numerics;
 using BunRun.Engine;
+using BunRun.Engine.UI;
 using BunRun.Game;
 
 namespace BunRun.Game.Tests;
@@ -109,6 +110,22 @@ public class HudTests
         Assert.Equal(("item_Salad", "x2"), (slots[1].icon!.Icon, slots[1].amountTxt!.Value));
         Assert.Equal(Color.White, slots[1].amountTxt!.Color);
         Assert.Equal(0f, slots[2].canvasGroup!.Alpha);
+        // Two kinds: the panel hugs two slots, centred under the top of the screen.
+        var panel = hud.itemCollectContent.GetComponent<RectTransform>()!;
+        Assert.Equal(2 * hud.tallyStep + hud.tallyMargin, panel.SizeDelta.X, 3);
+        Assert.Equal(-hud.tallyStep / 2f, slots[0].GetComponent<RectTransform>()!.AnchoredPosition.X, 3);
+        Assert.Equal(hud.tallyStep / 2f, slots[1].GetComponent<RectTransform>()!.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void AStackFinishWithNothingButBunsShowsNoEmptyTally()
+    {
+        using var rig = new RunnerRig();
+        var hud = OpenHud(rig, GamePlay.Stack);
+        Assert.Empty(rig.Column.GetItemAmount());
+        hud.TheEndControl();
+        rig.Step(400);
+        Assert.False(hud.itemCollectContent!.ActiveSelf);
     }
 
     [Fact]

@@ -276,6 +276,55 @@ public class MenuScreensTests
     }
 
     [Fact]
+    public void TheStoreNoticeComesUpWhenFlyingCashLandsOnTheOpenMenu()
+    {
+        using var rig = new MainSceneRig();
+        rig.Step(20);
+        var menu = UI_Game.Instance.GetUI<Canvas_MainMenu>(UIID.MainMenu)!;
+        Assert.True(menu.IsShown);
+        Assert.False(menu.shopNotice!.ActiveSelf);
+        Canvas_Static.Instance.AddCoin(Vector3.Zero, Canvas_MainMenu.SHOP_NOTICE_CASH, 5);
+        Assert.True(rig.Host.StepUntil(() => rig.Data.Cash >= Canvas_MainMenu.SHOP_NOTICE_CASH, 300), "the cash never landed");
+        rig.Step();
+        Assert.True(menu.shopNotice.ActiveSelf);
+    }
+
+    [Fact]
+    public void EscapeUnderAFullScreenAdvertLeavesTheSettingsPopupOpen()
+    {
+        using var rig = new MainSceneRig();
+        EventManager.Place(rig.World);
+        var network = LocalAdNetwork.Instance;
+        network.Settings.latency = 0f;
+        network.Settings.initLatency = 0f;
+        network.Settings.fill = 1f;
+        network.Settings.displayFailure = 0f;
+        var ads = AdsManager.Place(rig.World);
+        ((MaxMediationController)ads.m_AdsMediationController!).IsMobilePlatform = false;
+        Assert.True(rig.Host.StepUntil(() => network.IsRewardedReady(network.Settings.rewardedUnitId), 300), "no rewarded advert loaded");
+        Canvas_Static.Instance.SettingButton();
+        rig.Step(5);
+        network.ShowRewarded(network.Settings.rewardedUnitId);
+        rig.Step();
+        Assert.True(network.IsFullScreenShowing);
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Host.Key(Key.Escape);
+            rig.Step();
+        }
+        Assert.True(UI_Game.Instance.IsOpenedUI(UIID.Setting));
+        Assert.Equal(GameState.Pause, rig.State);
+
+        rig.Host.Tap(rig.Host.CanvasToScreen(network.View!.CloseButton.GetComponent<RectTransform>()!.CanvasPosition));
+        rig.Step(5);
+        Assert.False(network.IsFullScreenShowing);
+        rig.Host.Key(Key.Escape);
+        rig.Step(2);
+        Assert.False(UI_Game.Instance.IsOpenedUI(UIID.Setting));
+        Assert.Equal(GameState.MainMenu, rig.State);
+    }
+
+    [Fact]
     public void TheMenuCarriesTheGoalBarThatSettlesAReachedGoal()
     {
         using var rig = new MainSceneRig();

@@ -61,6 +61,7 @@ public class VictoryTests
         screen.victoryGO = w.CreateObject("Victory");
         screen.loseGO = w.CreateObject("Lose");
         screen.newItemGO = w.CreateObject("NewItem");
+        screen.levelCompleteGO = w.CreateObject("LevelComplete");
         screen.tryAgainGO = w.CreateObject("TryAgain");
         screen.getCashGO = w.CreateObject("GetCash");
         return screen;
@@ -101,6 +102,8 @@ public class VictoryTests
         Assert.Equal(preview, screen.previewItem?.ToString());
         Assert.Equal(victory, screen.victoryGO!.ActiveSelf);
         Assert.Equal(lose, screen.loseGO!.ActiveSelf);
+        // A win always carries a headline: the plain one while an ingredient is still on its way.
+        Assert.Equal(win && !victory, screen.levelCompleteGO!.ActiveSelf);
         Assert.Equal(!win, screen.tryAgainGO!.ActiveSelf);
     }
 
@@ -123,9 +126,11 @@ public class VictoryTests
         screen.OnInit(23, isWin: true);
         t.Step(1);
         Assert.Equal(progress * 50 + "%", screen.progressTxt.Value);
+        Assert.True(screen.levelCompleteGO!.ActiveSelf);
         t.Step(50 + 52 * 2); // the 1 s wait, then a step every 0.03 s
         Assert.Equal(finish + "%", screen.progressTxt.Value);
         Assert.Equal(unlocked, screen.newItemGO!.ActiveSelf);
+        Assert.Equal(!unlocked, screen.levelCompleteGO.ActiveSelf);
         Assert.Equal(!unlocked, screen.progressTxt.GameObject.ActiveSelf);
         Assert.Equal(unlocked, screen.animation.IsPlaying);
     }

@@ -255,6 +255,14 @@ public sealed class Canvas_GamePlay : UICanvas, IUpdatable
         var state = finish != null ? finish.BurgerState : BurgerState.Good;
         var mode = LevelManager.HasInstance ? LevelManager.Instance.GetGameMode() : GameMode.Burger;
         var data = itemData ?? (PoolControler.HasInstance ? PoolControler.Instance.burgerItemData : null);
+        var shown = Math.Min(items.Count, itemCollects.Count);
+        // A column that carried nothing but buns has nothing to tally: no empty panel.
+        if (shown == 0)
+        {
+            m_Tally = null;
+            yield break;
+        }
+        LayoutTally(shown);
         if (itemCollectContent != null) itemCollectContent.SetActive(true);
         yield return TallyStep;
         var slot = 0;
@@ -266,6 +274,21 @@ public sealed class Canvas_GamePlay : UICanvas, IUpdatable
             yield return TallyStep;
         }
         m_Tally = null;
+    }
+
+    /// <summary>Slot spacing and the panel's margin around its slots, in canvas units.</summary>
+    public float tallyStep = 162f, tallyMargin = 38f;
+
+    /// <summary>The panel hugs the kinds it shows and centres them, so a short tally leaves no empty slots on one side.</summary>
+    public void LayoutTally(int shown)
+    {
+        for (var i = 0; i < shown; i++)
+        {
+            var rect = itemCollects[i].GetComponent<RectTransform>();
+            if (rect != null) rect.AnchoredPosition = new System.Numerics.Vector2((i - (shown - 1) / 2f) * tallyStep, rect.AnchoredPosition.Y);
+        }
+        var panel = itemCollectContent?.GetComponent<RectTransform>();
+        if (panel != null) panel.SizeDelta = new System.Numerics.Vector2(shown * tallyStep + tallyMargin, panel.SizeDelta.Y);
     }
 
     /// <summary>

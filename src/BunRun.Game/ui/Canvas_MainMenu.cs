@@ -37,6 +37,12 @@ public sealed class Canvas_MainMenu : UICanvas, IUpdatable
 
     public void Update()
     {
+        // Level cash lands in the counter after the menu has opened (the flying cash): the notice follows it.
+        if (shopNotice != null)
+        {
+            var notice = (Data?.Cash ?? 0) >= SHOP_NOTICE_CASH;
+            if (shopNotice.ActiveSelf != notice) shopNotice.SetActive(notice);
+        }
         var input = World.Input;
         if (!input.GetKeyDown(Key.Space) && !input.GetKeyDown(Key.Enter)) return;
         // The press that brought the menu up (Enter on a result's button) was that button's, not a start.

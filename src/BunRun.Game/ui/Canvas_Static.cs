@@ -72,11 +72,18 @@ public sealed class Canvas_Static : Singleton<Canvas_Static>, IUpdatable
         cashTxt.FontSize = room > 0f ? FontMetrics.FitSize(value, m_CashFontSize, room) : m_CashFontSize;
     }
 
+    private float m_LevelFontSize;
+
     public void UpdateLevelUI()
     {
         var data = Data;
-        if (levelTextMesh != null && data != null)
-            levelTextMesh.Value = LEVEL_PREFIX + (data.PlayingLevel + 1).ToString(CultureInfo.InvariantCulture);
+        if (levelTextMesh == null || data == null) return;
+        var value = LEVEL_PREFIX + (data.PlayingLevel + 1).ToString(CultureInfo.InvariantCulture);
+        levelTextMesh.Value = value;
+        // Four digits and more would run out of the pill and into the cash counter at its own size.
+        if (m_LevelFontSize <= 0f) m_LevelFontSize = levelTextMesh.FontSize;
+        var room = levelTextMesh.GetComponent<RectTransform>()?.Size.X ?? 0f;
+        levelTextMesh.FontSize = room > 0f ? FontMetrics.FitSize(value, m_LevelFontSize, room) : m_LevelFontSize;
     }
 
     public void SettingButton() => UI_Game.Instance.OpenUI(UIID.Setting);

@@ -30,6 +30,9 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen, IUpdatable
     public GameObject? victoryGO;
     public GameObject? loseGO;
     public GameObject? newItemGO;
+    /// <summary>The headline of a win that unlocks nothing yet; the unlock's own headline takes its place.</summary>
+    public GameObject? levelCompleteGO;
+    public const string LEVEL_COMPLETE = "LEVEL COMPLETE!";
     /// <summary>Played when the previewed ingredient reaches 100 %.</summary>
     public LegacyAnimation? animation;
     public GameObject? tryAgainGO;
@@ -181,6 +184,7 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen, IUpdatable
         newItemGO?.SetActive(false);
         loseGO?.SetActive(false);
         victoryGO?.SetActive(false);
+        levelCompleteGO?.SetActive(false);
         previewGO?.SetActive(false);
         SetProgress(0);
         previewItem = null;
@@ -207,6 +211,7 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen, IUpdatable
             return;
         }
         previewItem = Burger.normal[p / 2 + 4];
+        levelCompleteGO?.SetActive(true);
         previewGO?.SetActive(true);
         if (previewIcon != null)
         {
@@ -231,6 +236,7 @@ public sealed class Canvas_Victory : UICanvas, IVictoryScreen, IUpdatable
         }
         progressTxt?.GameObject.SetActive(finish < 100);
         newItemGO?.SetActive(finish >= 100);
+        if (finish >= 100) levelCompleteGO?.SetActive(false);
         if (finish >= 100)
         {
             animation?.Play();

@@ -78,7 +78,11 @@ public sealed class Cheat : Component, IUpdatable
         }
         if (GameManager.HasInstance && GameManager.Instance.IsState(GameState.Shop)) return;
         if (!LevelManager.HasInstance) return;
-        UI_Game.Instance.CloseUI(UIID.GamePlay);
+        var ui = UI_Game.Instance;
+        ui.CloseUI(UIID.GamePlay);
+        // A result still up belongs to the level being replaced: left open, it would sit over the new
+        // level's menu, and its buttons would build yet another level.
+        if (ui.IsOpenedUI(UIID.Victory)) ui.CloseUI(UIID.Victory);
         Player.Instance?.OnReset();
         LevelManager.Instance.OnReset();
         StartRoutine(IEDelay(Rebuild, 0.1f));

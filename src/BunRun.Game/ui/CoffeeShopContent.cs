@@ -50,7 +50,7 @@ public static class CoffeeShopContent
         notice.GameObject.SetActive(false);
 
         var back = UIFactory.Panel(world, "ChangeScene", root);
-        var play = UIFactory.Button(world, "PlayButton", back.Transform, new Vector2(0.5f, 0f), new Vector2(250, LocalAdNetwork.BANNER_HEIGHT + MenuContent.MARGIN + 80), new Vector2(440, 200), "PLAY", UIFactory.Accent, UIFactory.AccentDark);
+        var play = UIFactory.Button(world, "PlayButton", back.Transform, new Vector2(0.5f, 0f), new Vector2(screen.playButtonX, LocalAdNetwork.BANNER_HEIGHT + MenuContent.MARGIN + 80), new Vector2(440, 200), "PLAY", UIFactory.Accent, UIFactory.AccentDark);
         play.GameObject.Transform.Find("Label")!.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(40, 4);
         var playIcon = UIFactory.Image(world, "Icon", play.Transform, new Vector2(0f, 0.5f), new Vector2(90, 4), new Vector2(96, 96), Color.White, ImageShape.Icon);
         playIcon.Icon = "play";

@@ -104,12 +104,12 @@ public static class GamePlayContent
 
     private static void BuildTally(World world, Canvas_GamePlay screen, Transform root)
     {
-        var panel = UIFactory.Image(world, "ItemCollect", root, new Vector2(0.5f, 1f), new Vector2(0, -360), new Vector2(1010, 250), UIFactory.PanelWhite.WithAlpha(0.92f), ImageShape.Rounded);
+        var panel = UIFactory.Image(world, "ItemCollect", root, new Vector2(0.5f, 1f), new Vector2(0, -360), new Vector2(TALLY_SLOTS * screen.tallyStep + screen.tallyMargin, 250), UIFactory.PanelWhite.WithAlpha(0.92f), ImageShape.Rounded);
         panel.CornerRadius = 48f;
         panel.ShadowOffset = new Vector2(0, -10);
         panel.RaycastTarget = false;
         screen.itemCollectContent = panel.GameObject;
-        const float step = 162f;
+        var step = screen.tallyStep;
         for (var i = 0; i < TALLY_SLOTS; i++)
         {
             var x = (i - (TALLY_SLOTS - 1) / 2f) * step;

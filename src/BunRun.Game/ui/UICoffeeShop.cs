@@ -88,7 +88,17 @@ public sealed class UICoffeeShop : Component, IUpdatable
     }
 
     /// <summary>Shows the open-panel button while anything can still be bought: on a sale list or on a card already dealt.</summary>
-    public void CheckEnableSale() => BtnShowPanelUnlockItem?.GameObject.SetActive(HasOfferLeft());
+    public void CheckEnableSale()
+    {
+        var offer = HasOfferLeft();
+        BtnShowPanelUnlockItem?.GameObject.SetActive(offer);
+        // Everything bought, the play button stands alone: in the middle, not beside an empty place.
+        var play = BtnChangeScene?.GetComponent<RectTransform>();
+        if (play != null) play.AnchoredPosition = new System.Numerics.Vector2(offer ? playButtonX : 0f, play.AnchoredPosition.Y);
+    }
+
+    /// <summary>Where the play button stands beside the upgrade button, across from the screen's middle.</summary>
+    public float playButtonX = 250f;
 
     /// <summary>Some offer remains this visit: one not dealt yet, or one waiting on a card.</summary>
     public bool HasOfferLeft()

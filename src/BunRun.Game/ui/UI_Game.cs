@@ -148,11 +148,12 @@ public sealed class UI_Game : Singleton<UI_Game>, ILateUpdatable
 
     /// <summary>
     /// After every update: while the back key (Escape) is held, the top screen's back action runs, once
-    /// per frame.
+    /// per frame. A full-screen advert keeps the key, as it keeps every touch: the screen under it stays.
     /// </summary>
     public void LateUpdate()
     {
         if (!World.Input.GetKey(Key.Escape)) return;
+        if (LocalAdNetwork.FullScreenNow) return;
         var top = BackTopUI;
         if (top == null || top.IsDestroyed) return;
         if (BackActionEvents.TryGetValue(top, out var action)) action();

@@ -11,6 +11,7 @@ public static class VictoryContent
     public const int ORDER_VICTORY = 40;
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
+    public const string ALL_UNLOCKED_LINE = "Every ingredient is on your menu!";
 
     // Rows of the card, by their centres (the card runs from -690 to 690).
     private const float HEADLINE_Y = 560f, PREVIEW_Y = 300f, CASH_Y = 45f, LUCKY_Y = -180f, ADS_Y = -440f, GET_Y = -612f;
@@ -43,8 +44,13 @@ public static class VictoryContent
         // The needle hangs from a pivot between the lucky bar and the advert button, and is no longer than
         // the gap up to the top of the bar, so at every angle it stays clear of the cash and the buttons.
         screen.victoryGO = Headline(world, c, "ALL UNLOCKED!", UIFactory.Accent);
+        // With nothing left to preview, the row under the headline says why instead of standing empty.
+        var done = UIFactory.Text(world, "AllUnlockedLine", screen.victoryGO.Transform, Center, new Vector2(0, PREVIEW_Y - HEADLINE_Y), new Vector2(820, 200), ALL_UNLOCKED_LINE, 64, UIFactory.Ink);
+        done.Wrap = true;
+        done.RaycastTarget = false;
         screen.loseGO = Headline(world, c, "TRY AGAIN", MenuContent.MutedRed);
         screen.newItemGO = Headline(world, c, "NEW INGREDIENT!", MenuContent.CashGreen);
+        screen.levelCompleteGO = Headline(world, c, Canvas_Victory.LEVEL_COMPLETE, UIFactory.Accent, 84);
 
         var preview = world.CreateObject("Preview", c);
         preview.AddComponent<RectTransform>().Place(Center, new Vector2(0, PREVIEW_Y), new Vector2(860, 420));
@@ -137,6 +143,11 @@ public static class VictoryContent
         screen.moneyAdsText = UIFactory.Text(world, "MoneyAds", ads.Transform, Center, new Vector2(40, 4), new Vector2(500, 150), "300", 84, Color.White);
         screen.moneyAdsText.OutlineColor = MenuContent.CashGreenDark;
         screen.moneyAdsText.OutlineWidth = 4f;
+        // The advert mark the shop's advert buttons carry, so the choice reads as an advert before the tap.
+        var badge = UIFactory.Image(world, "AdBadge", ads.Transform, new Vector2(1f, 1f), new Vector2(-62, -38), new Vector2(92, 56), Color.White, ImageShape.Rounded);
+        badge.CornerRadius = 16f;
+        badge.RaycastTarget = false;
+        UIFactory.Text(world, "Ad", badge.Transform, Center, new Vector2(0, 1), new Vector2(92, 56), "AD", 38, MenuContent.CashGreenDark).RaycastTarget = false;
         ads.OnClick.AddListener(screen.AdsButton);
         screen.adsButton = ads;
 
@@ -151,9 +162,9 @@ public static class VictoryContent
         return screen.GameObject;
     }
 
-    private static GameObject Headline(World world, Transform parent, string value, Color color)
+    private static GameObject Headline(World world, Transform parent, string value, Color color, int size = 96)
     {
-        var text = UIFactory.Text(world, "Headline", parent, Center, new Vector2(0, HEADLINE_Y), new Vector2(880, 150), value, 96, Color.White);
+        var text = UIFactory.Text(world, "Headline", parent, Center, new Vector2(0, HEADLINE_Y), new Vector2(880, 150), value, size, Color.White);
         text.OutlineColor = color;
         text.OutlineWidth = 10f;
         text.GameObject.SetActive(false);
