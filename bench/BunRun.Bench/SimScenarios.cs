@@ -12,6 +12,8 @@ public static class SimScenarios
     public const double WarmQuietSeconds = 0.5;
     /// <summary>Frames of each level's play left out at its start, while the first contacts warm up.</summary>
     private const int MaxFramesPerLevel = 6000;
+    /// <summary>The profiling mode (<c>--components</c>): measured frames are split by part and component type.</summary>
+    public static bool Components { get; set; }
 
     /// <summary>
     /// The autoplayer plays each of the first ten shipped levels from its tap to its result. Measured: the
@@ -27,6 +29,9 @@ public static class SimScenarios
         var finish = new FrameSamples();
         using var rig = new GameRig(0);
         var bot = new AutoPlayer(rig.World);
+        var probe = Components ? new ComponentProbe() : null;
+        rig.World.Probe = probe;
+        play.Probe = probe;
         // The ten levels in order once as the warm-up (reported apart: a fresh process meeting each level's
         // code for the first time), then levels again, unmeasured, until the runtime has compiled nothing
         // for WarmQuietSeconds, as in a session a few levels in; then the ten again, measured.
@@ -46,6 +51,7 @@ public static class SimScenarios
         result.Notes.Add($"{play.Ms.Count} frames of play over {LevelsPlayed} levels, {play.AllocatingFrames} of them allocated, {play.Collections} gen-0 collections, "
             + $"{play.CompilingFrames} with the runtime compiling ({play.CompiledMethods} methods)");
         result.Notes.Add($"{finish.Ms.Count} frames of finish stages, {finish.AllocatingFrames} of them allocated");
+        if (probe != null) result.Notes.AddRange(probe.Report());
         result.Notes.Add($"first_pass_update_ms: the same ten levels played first, as the warm-up, in a fresh process, then {extra} more levels until the runtime went {WarmQuietSeconds} s without compiling; {first.CompilingFrames} of its "
             + $"{first.Ms.Count} frames of play with the runtime compiling ({first.CompiledMethods} methods)");
         return result;
@@ -98,6 +104,9 @@ public static class SimScenarios
         try
         {
             var samples = new FrameSamples();
+            var probe = Components ? new ComponentProbe() : null;
+            worst.Rig.World.Probe = probe;
+            samples.Probe = probe;
             // Warmed up the way a long session is: at least 600 frames, and on until the runtime has gone
             // WarmQuietSeconds without compiling anything (at most 20000 frames).
             const int minWarm = 600, maxWarm = 20000, frames = 4000;
@@ -122,6 +131,7 @@ public static class SimScenarios
             result.Notes.Add($"Level_{index + 1} ({length:0} units), {WorstCase.Burgers} burgers x {WorstCase.Fillings} fillings, {warm} frames of warm-up, {worst.Runs} passes down the track, "
                 + $"{worst.Refilled} pieces given back between frames; {samples.AllocatingFrames} frames allocated, {samples.Collections} gen-0 collections, "
                 + $"{samples.CompilingFrames} frames with the runtime compiling ({samples.CompiledMethods} methods)");
+            if (probe != null) result.Notes.AddRange(probe.Report());
         }
         finally
         {
