@@ -35,8 +35,8 @@ public static class SimScenarios
         rig.World.Probe = probe;
         play.Probe = probe;
         // The ten levels in order once as the warm-up (reported apart: a fresh process meeting each level's
-        // code for the first time), then levels again, unmeasured, until the runtime has compiled nothing
-        // for WarmQuietSeconds, as in a session a few levels in; then the ten again, measured.
+        // code for the first time), then wall time without frames for the runtime to finish the compiling
+        // they started, as a player's minutes over those levels would give it; then the ten again, measured.
         var jit = new JitQuiet();
         for (var level = 0; level < LevelsPlayed; level++)
             PlayLevel(rig, bot, level, first, firstFinish, jit);
@@ -60,8 +60,8 @@ public static class SimScenarios
     /// <summary>
     /// Waits, stepping no frame, until the runtime has compiled nothing for <see cref="WarmQuietSeconds"/>
     /// or <paramref name="limit"/> seconds have passed; returns the seconds waited. The bench plays a level
-    /// in a fraction of a second where a player takes fifteen or more, so a player's session gives the
-    /// runtime minutes of wall time to finish the compiling its first levels started; this gives it a few
+    /// in a fraction of a second where a player takes fifteen or more, so a player who plays them gives the
+    /// runtime minutes of wall time to finish the compiling they start; this gives it a few
     /// seconds, and no extra calls of the game's code.
     /// </summary>
     private static double IdleUntilQuiet(JitQuiet jit, double limit)
