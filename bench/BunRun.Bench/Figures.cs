@@ -50,6 +50,8 @@ public sealed class FrameSamples
     public int CompilingFrames { get; private set; }
     /// <summary>Methods the runtime compiled during recorded frames.</summary>
     public long CompiledMethods { get; private set; }
+    /// <summary>The profiling mode's probe, told where each frame begins and ends; null in an ordinary run.</summary>
+    public ComponentProbe? Probe { get; set; }
 
     /// <summary>Runs <paramref name="frame"/> once; with <paramref name="record"/> its time and bytes are kept.</summary>
     public void Measure(Action frame, bool record)
@@ -59,11 +61,14 @@ public sealed class FrameSamples
         if (trace != null) trace.On = record;
         var j0 = System.Runtime.JitInfo.GetCompiledMethodCount();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
+        var probe = Probe;
+        probe?.BeginFrame();
         var t0 = Stopwatch.GetTimestamp();
         frame();
         var t1 = Stopwatch.GetTimestamp();
         var a1 = GC.GetAllocatedBytesForCurrentThread();
         var j1 = System.Runtime.JitInfo.GetCompiledMethodCount();
+        probe?.EndFrame(record, j1 > j0);
         if (trace != null) trace.On = false;
         if (!record) return;
         if (j1 > j0) { CompilingFrames++; CompiledMethods += j1 - j0; }

@@ -28,7 +28,8 @@ public static class Program
         var trace = args.Contains("--trace-alloc") ? AllocationTrace.Start() : null;
         RenderScenario.Passes = args.Contains("--passes");
         RenderScenario.Meshes = args.Contains("--meshes");
-        args = args.Where(a => a != "--trace-alloc" && a != "--passes" && a != "--meshes").ToArray();
+        SimScenarios.Components = args.Contains("--components");
+        args = args.Where(a => a != "--trace-alloc" && a != "--passes" && a != "--meshes" && a != "--components").ToArray();
         foreach (var arg in args.Length == 0 ? ["all"] : args)
         {
             if (arg == "all") { chosen.AddRange(Scenarios); continue; }
@@ -59,6 +60,12 @@ public static class Program
         }
 
         Print(results);
+        if (SimScenarios.Components)
+        {
+            // The probe's bookkeeping slows the frames it splits: its figures are not the game's.
+            Console.WriteLine("not written to results.json: --components times frames with its probe on");
+            return 0;
+        }
         var file = Path.Combine(FindBenchFolder(), "results.json");
         Write(file, machine, results);
         Console.WriteLine("written " + file);

@@ -10,8 +10,12 @@ public static class SimScenarios
     public const int LevelsPlayed = 10;
     /// <summary>Wall time without the runtime compiling anything that ends a warm-up (five times its recompiling delay).</summary>
     public const double WarmQuietSeconds = 0.5;
+    /// <summary>The most wall time a warm-up waits, without frames, for the runtime's compiling to end.</summary>
+    public const double IdleLimitSeconds = 3.0;
     /// <summary>Frames of each level's play left out at its start, while the first contacts warm up.</summary>
     private const int MaxFramesPerLevel = 6000;
+    /// <summary>The profiling mode (<c>--components</c>): measured frames are split by part and component type.</summary>
+    public static bool Components { get; set; }
 
     /// <summary>
     /// The autoplayer plays each of the first ten shipped levels from its tap to its result. Measured: the
@@ -27,15 +31,16 @@ public static class SimScenarios
         var finish = new FrameSamples();
         using var rig = new GameRig(0);
         var bot = new AutoPlayer(rig.World);
+        var probe = Components ? new ComponentProbe() : null;
+        rig.World.Probe = probe;
+        play.Probe = probe;
         // The ten levels in order once as the warm-up (reported apart: a fresh process meeting each level's
-        // code for the first time), then levels again, unmeasured, until the runtime has compiled nothing
-        // for WarmQuietSeconds, as in a session a few levels in; then the ten again, measured.
+        // code for the first time), then wall time without frames for the runtime to finish the compiling
+        // they started, as a player's minutes over those levels would give it; then the ten again, measured.
         var jit = new JitQuiet();
         for (var level = 0; level < LevelsPlayed; level++)
             PlayLevel(rig, bot, level, first, firstFinish, jit);
-        var extra = 0;
-        while (!jit.QuietFor(WarmQuietSeconds) && extra < 3 * LevelsPlayed)
-            PlayLevel(rig, bot, extra++ % LevelsPlayed, null, null, jit);
+        var idle = IdleUntilQuiet(jit, IdleLimitSeconds);
         for (var level = 0; level < LevelsPlayed; level++)
             PlayLevel(rig, bot, level, play, finish);
         result.Add(Figure.Of("update_ms", play.Ms, "ms"));
@@ -46,9 +51,28 @@ public static class SimScenarios
         result.Notes.Add($"{play.Ms.Count} frames of play over {LevelsPlayed} levels, {play.AllocatingFrames} of them allocated, {play.Collections} gen-0 collections, "
             + $"{play.CompilingFrames} with the runtime compiling ({play.CompiledMethods} methods)");
         result.Notes.Add($"{finish.Ms.Count} frames of finish stages, {finish.AllocatingFrames} of them allocated");
-        result.Notes.Add($"first_pass_update_ms: the same ten levels played first, as the warm-up, in a fresh process, then {extra} more levels until the runtime went {WarmQuietSeconds} s without compiling; {first.CompilingFrames} of its "
+        if (probe != null) result.Notes.AddRange(probe.Report());
+        result.Notes.Add($"first_pass_update_ms: the same ten levels played first, as the warm-up, in a fresh process, then {idle:0.0} s of wall time without frames for the runtime to finish compiling; {first.CompilingFrames} of its "
             + $"{first.Ms.Count} frames of play with the runtime compiling ({first.CompiledMethods} methods)");
         return result;
+    }
+
+    /// <summary>
+    /// Waits, stepping no frame, until the runtime has compiled nothing for <see cref="WarmQuietSeconds"/>
+    /// or <paramref name="limit"/> seconds have passed; returns the seconds waited. The bench plays a level
+    /// in a fraction of a second where a player takes fifteen or more, so a player who plays them gives the
+    /// runtime minutes of wall time to finish the compiling they start; this gives it a few
+    /// seconds, and no extra calls of the game's code.
+    /// </summary>
+    private static double IdleUntilQuiet(JitQuiet jit, double limit)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        while (!jit.QuietFor(WarmQuietSeconds) && Stopwatch.GetElapsedTime(t0).TotalSeconds < limit)
+        {
+            Thread.Sleep(20);
+            jit.Poll();
+        }
+        return Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
     /// <summary>
@@ -98,12 +122,16 @@ public static class SimScenarios
         try
         {
             var samples = new FrameSamples();
-            // Warmed up the way a long session is: at least 600 frames, and on until the runtime has gone
-            // WarmQuietSeconds without compiling anything (at most 20000 frames).
-            const int minWarm = 600, maxWarm = 20000, frames = 4000;
+            var probe = Components ? new ComponentProbe() : null;
+            worst.Rig.World.Probe = probe;
+            samples.Probe = probe;
+            // Warmed up as a player who has played the level once: one whole pass down the track (at least
+            // 600 frames of play), then the wall time without frames that the runtime needs to finish the
+            // compiling it started (see IdleUntilQuiet).
+            const int minWarm = 600, frames = 4000;
             var warm = 0;
             var jit = new JitQuiet();
-            while (warm < minWarm || (!jit.QuietFor(WarmQuietSeconds) && warm < maxWarm))
+            while (warm < minWarm || worst.Runs < 2)
             {
                 worst.BetweenFrames();
                 var inPlay = worst.InPlay;
@@ -111,6 +139,7 @@ public static class SimScenarios
                 jit.Poll();
                 if (inPlay) warm++;
             }
+            var idle = IdleUntilQuiet(jit, IdleLimitSeconds);
             for (var i = 0; i < frames; i++)
             {
                 worst.BetweenFrames();
@@ -119,9 +148,10 @@ public static class SimScenarios
             }
             result.Add(Figure.Of("update_ms", samples.Ms, "ms"));
             result.Add(Figure.Of("alloc_bytes_per_frame", samples.Bytes, "bytes"));
-            result.Notes.Add($"Level_{index + 1} ({length:0} units), {WorstCase.Burgers} burgers x {WorstCase.Fillings} fillings, {warm} frames of warm-up, {worst.Runs} passes down the track, "
+            result.Notes.Add($"Level_{index + 1} ({length:0} units), {WorstCase.Burgers} burgers x {WorstCase.Fillings} fillings, warm-up of one pass down the track ({warm} frames of play) and {idle:0.0} s of wall time without frames, {worst.Runs} passes down the track in all, "
                 + $"{worst.Refilled} pieces given back between frames; {samples.AllocatingFrames} frames allocated, {samples.Collections} gen-0 collections, "
                 + $"{samples.CompilingFrames} frames with the runtime compiling ({samples.CompiledMethods} methods)");
+            if (probe != null) result.Notes.AddRange(probe.Report());
         }
         finally
         {

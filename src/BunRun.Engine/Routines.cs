@@ -76,6 +76,8 @@ public sealed class RoutineRunner
     private void Advance(Routine r)
     {
         bool more;
+        var probe = _world.Probe;
+        probe?.Enter(FramePart.Routine, r.Owner.GetType());
         try
         {
             more = r.Body.MoveNext();
@@ -85,6 +87,7 @@ public sealed class RoutineRunner
             _world.Log.Error($"Routine of '{r.Owner.Name}' failed: {ex}");
             more = false;
         }
+        probe?.Leave();
         if (!r.IsRunning) return;
         if (!more) { Stop(r); return; }
         switch (r.Body.Current)

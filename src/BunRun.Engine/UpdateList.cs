@@ -1,8 +1,8 @@
 namespace BunRun.Engine;
 
 /// <summary>
-/// The list of components that get a per-frame call. Removal during a walk only empties the slot;
-/// the list is compacted after the walk, and items added during a walk wait for the next one.
+/// The list of components that get a per-frame call. Removal only empties the slot; the list is
+/// compacted after a walk once enough slots are empty, and items added during a walk wait for the next one.
 /// An item may be marked asleep in its slot (an effect with nothing to do): the walk passes it by
 /// without touching it, and it keeps its place in the order for when it wakes. Every item joins awake.
 /// </summary>
@@ -51,11 +51,17 @@ internal sealed class UpdateList<T> where T : class
     public int Snapshot => _items.Count;
     public Component? this[int i] => _items[i];
 
+    /// <summary>
+    /// Closes the holes, keeping the order. Closing moves every item after the first hole and writes its
+    /// new slot into it, which touches thousands of components in a big level, so it waits until holes
+    /// make up a quarter of the list; until then the walk steps over them.
+    /// </summary>
     public void Compact()
     {
-        if (_holes == 0) return;
+        if (_holes == 0 || _holes * 4 < _items.Count) return;
         var w = 0;
-        for (var i = 0; i < _items.Count; i++)
+        while (_items[w] != null) w++; // the first hole; items before it keep their slots
+        for (var i = w + 1; i < _items.Count; i++)
         {
             var c = _items[i];
             if (c == null) continue;

@@ -131,6 +131,9 @@ public sealed class World
         for (var i = 0; i < tr.ChildCount; i++) CollectPauseHandlers(tr.GetChild(i).GameObject, into);
     }
 
+    /// <summary>Told where each frame spends its time (the bench's profiling mode); null in play.</summary>
+    public IFrameProbe? Probe { get; set; }
+
     public int UpdateCount => _update.Count;
     public int LiveObjectCount { get; private set; }
 
@@ -407,14 +410,26 @@ public sealed class World
     {
         s_current = this;
         if (IsApplicationPaused) return;
+        var probe = Probe;
         Input.BeginFrame();
         Time.BeginFrame();
         Scenes.ProcessLoads();
+        probe?.Enter(FramePart.Starts, null);
         RunStarts();
+        probe?.Leave();
+        probe?.Enter(FramePart.Input, null);
         UI.Process();
         UI.ProcessFocus();
-        for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(this);
+        probe?.Leave();
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            probe?.Enter(FramePart.System, _systems[i].GetType());
+            _systems[i].FixedStep(this);
+            probe?.Leave();
+        }
+        probe?.Enter(FramePart.Starts, null);
         RunStarts(); // objects made by contact handlers start before their first update
+        probe?.Leave();
 
         var n = _update.Snapshot;
         for (var i = 0; i < n; i++)
@@ -422,8 +437,10 @@ public sealed class World
             if (_update.IsAsleep(i)) continue;
             var c = _update[i];
             if (c == null || !c.Started) continue;
+            probe?.Enter(FramePart.Update, c.GetType());
             try { ((IUpdatable)c).Update(); }
             catch (Exception ex) { Log.Error($"Update of {c.GetType().Name} on '{c.GameObject.Name}' failed: {ex}"); }
+            probe?.Leave();
         }
         _update.Compact();
 
@@ -434,14 +451,20 @@ public sealed class World
         {
             var c = _late[i];
             if (c == null || !c.Started) continue;
+            probe?.Enter(FramePart.LateUpdate, c.GetType());
             try { ((ILateUpdatable)c).LateUpdate(); }
             catch (Exception ex) { Log.Error($"LateUpdate of {c.GetType().Name} on '{c.GameObject.Name}' failed: {ex}"); }
+            probe?.Leave();
         }
         _late.Compact();
 
         Routines.ResumeEndOfFramePhase();
+        probe?.Enter(FramePart.Destroy, null);
         FlushDestroyQueue();
+        probe?.Leave();
+        probe?.Enter(FramePart.Save, null);
         Prefs.FlushIfDirty();
+        probe?.Leave();
         Input.EndFrame();
     }
 

@@ -119,6 +119,55 @@ public class LifecycleTests
         Assert.Equal(first, Run());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void UpdateOrderAndSleepSurviveLongRunsOfRemovalsAndReturns(int seed)
+    {
+        // Components come and go in bursts (a burger's pieces leaving, a pool's copies coming back), so the
+        // update list keeps its holes a while before closing them: neither may change who updates, in what order.
+        using var t = new TestWorld();
+        var probes = new List<Probe>();
+        for (var i = 0; i < 40; i++) probes.Add(t.CreateProbe("p" + i));
+        var order = new List<Probe>(probes); // the expected walk: enable order, the re-enabled at the end
+        var asleep = new HashSet<Probe>();
+        var random = new Random(seed);
+        t.Step();
+        t.Drain();
+        for (var frame = 0; frame < 80; frame++)
+        {
+            // Some frames take many away at once, others a few; some come back, some sleep or wake.
+            var changes = random.Next(4) == 0 ? 15 : 3;
+            for (var k = 0; k < changes; k++)
+            {
+                var p = probes[random.Next(probes.Count)];
+                switch (random.Next(3))
+                {
+                    case 0 when p.Enabled:
+                        p.Enabled = false;
+                        order.Remove(p);
+                        asleep.Remove(p);
+                        break;
+                    case 1 when !p.Enabled:
+                        p.Enabled = true;
+                        order.Add(p);
+                        break;
+                    case 2 when p.Enabled:
+                        var sleep = !asleep.Contains(p);
+                        t.World.SetUpdateAsleep(p, sleep);
+                        if (sleep) asleep.Add(p); else asleep.Remove(p);
+                        break;
+                }
+            }
+            t.Step();
+            var ran = t.Drain().Where(l => l.EndsWith(".Update", StringComparison.Ordinal)).ToList();
+            var expected = order.Where(p => !asleep.Contains(p)).Select(p => p.Name + ".Update").ToList();
+            Assert.Equal(expected, ran);
+            Assert.Equal(order.Count, t.World.UpdateCount);
+        }
+    }
+
     [Fact]
     public void SetActiveOnAParentTurnsItsChildrenOffAndOnButKeepsAnInactiveChildAsleep()
     {

@@ -163,6 +163,8 @@ public sealed class PhysicsWorld : IFrameSystem, IRaycaster
         var dt = world.Time.DeltaTime;
         if (dt <= 0f || _delivering) return;
 
+        var probe = world.Probe;
+        probe?.Enter(FramePart.PhysicsMove, null);
         Integrate(dt);
         for (var i = 0; i < _count; i++) _sorted[i].RefreshCache();
         SortAlongZ();
@@ -175,10 +177,13 @@ public sealed class PhysicsWorld : IFrameSystem, IRaycaster
             }
             SortAlongZ();
         }
+        probe?.Leave();
 
         var released = _pendingRelease.Count;
+        probe?.Enter(FramePart.PhysicsPairs, null);
         FindPairs();
         QueueEvents();
+        probe?.Leave();
         Deliver();
         for (var i = 0; i < released; i++)
         {
@@ -472,29 +477,33 @@ public sealed class PhysicsWorld : IFrameSystem, IRaycaster
     {
         if (go.IsDestroyed) return;
         var list = go.ComponentList;
+        var probe = _world.Probe;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!c.IsActiveAndEnabled) continue;
+            var handles = kind switch
+            {
+                ContactKind.TriggerEnter => c is ITriggerEnterHandler,
+                ContactKind.TriggerExit => c is ITriggerExitHandler,
+                _ => c is ICollisionEnterHandler,
+            };
+            if (!handles) continue;
+            probe?.Enter(FramePart.Contact, c.GetType());
             try
             {
                 switch (kind)
                 {
-                    case ContactKind.TriggerEnter:
-                        if (c is ITriggerEnterHandler enter) enter.OnTriggerEnter(other);
-                        break;
-                    case ContactKind.TriggerExit:
-                        if (c is ITriggerExitHandler exit) exit.OnTriggerExit(other);
-                        break;
-                    case ContactKind.CollisionEnter:
-                        if (c is ICollisionEnterHandler hit) hit.OnCollisionEnter(other);
-                        break;
+                    case ContactKind.TriggerEnter: ((ITriggerEnterHandler)c).OnTriggerEnter(other); break;
+                    case ContactKind.TriggerExit: ((ITriggerExitHandler)c).OnTriggerExit(other); break;
+                    case ContactKind.CollisionEnter: ((ICollisionEnterHandler)c).OnCollisionEnter(other); break;
                 }
             }
             catch (Exception ex)
             {
                 _world.Log.Error($"{kind} of {c.GetType().Name} on '{go.Name}' failed: {ex}");
             }
+            probe?.Leave();
         }
     }
 
