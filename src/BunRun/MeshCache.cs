@@ -159,9 +159,11 @@ public sealed class MeshCache : IDisposable
         if (idx.Length < 3) { e.PartCount = 0; return; }
         e.Triangles = idx.Length / 3;
         e.Chunks = null;
+        e.FacingDown = 0;
         if (verts.Length <= MaxPartVertices)
         {
             if (e.Triangles >= ChunkMinTriangles) idx = Slice(mesh, idx, out e.Chunks);
+            else idx = DownFacingLast(verts, idx, out e.FacingDown);
             EnsureParts(e, 1);
             e.PartArray[0] = Build(mesh, idx, 0, idx.Length, null, verts.Length);
             e.PartCount = 1;
@@ -199,6 +201,46 @@ public sealed class MeshCache : IDisposable
             }
         }
         e.PartCount = count;
+    }
+
+    /// <summary>
+    /// A face whose front looks this straight down (the cosine of its angle to straight down) counts
+    /// as facing down: the flat undersides of fillings, buns, pads and plates.
+    /// </summary>
+    public const float FacingDownCos = 0.95f;
+
+    /// <summary>
+    /// The triangles with the ones that face down (see <see cref="FacingDownCos"/>) moved to the end,
+    /// in their order, so the renderer can leave them out with a shorter index count when the camera
+    /// looks at the mesh from well above (they would only be culled as back faces, after the rasteriser
+    /// had transformed and set them up). A triangle's front is the side (b − a) × (c − a) points to,
+    /// as the engine winds faces outward.
+    /// </summary>
+    public static int[] DownFacingLast(Vector3[] verts, int[] idx, out int facingDown)
+    {
+        facingDown = 0;
+        var tris = idx.Length / 3;
+        for (var t = 0; t < tris; t++)
+            if (FacesDown(verts, idx, t)) facingDown++;
+        if (facingDown == 0) return idx;
+        var sorted = new int[idx.Length];
+        int up = 0, down = (tris - facingDown) * 3;
+        for (var t = 0; t < tris; t++)
+        {
+            ref var at = ref FacesDown(verts, idx, t) ? ref down : ref up;
+            sorted[at++] = idx[3 * t];
+            sorted[at++] = idx[3 * t + 1];
+            sorted[at++] = idx[3 * t + 2];
+        }
+        return sorted;
+    }
+
+    private static bool FacesDown(Vector3[] verts, int[] idx, int t)
+    {
+        var a = verts[idx[3 * t]];
+        var n = Vector3.Cross(verts[idx[3 * t + 1]] - a, verts[idx[3 * t + 2]] - a);
+        var len = n.Length();
+        return len > 0f && n.Y <= -FacingDownCos * len;
     }
 
     /// <summary>
@@ -335,6 +377,11 @@ public sealed class GpuMesh
     /// <summary>Coarser copies by level (index 0: level 1), made on demand; which levels were tried, as bits.</summary>
     internal GpuMesh?[]? Lods;
     internal int LodsTried;
+    /// <summary>Triangles at the end of the (single) part that face down, see <see cref="MeshCache.DownFacingLast"/>.</summary>
+    internal int FacingDown;
+    /// <summary>As <see cref="BatchPass"/> and <see cref="Batch"/>, for the copies drawn without the faces that look down.</summary>
+    internal int TopBatchPass = -1;
+    internal int TopBatch;
 
     public ReadOnlySpan<RMesh> Parts => new(PartArray, 0, PartCount);
     /// <summary>Triangles over all parts.</summary>

@@ -22,8 +22,9 @@ namespace BunRun.App;
 /// as little as it can without changing the picture: what lies wholly in the fog is left out (it would
 /// come out in the sky's colour over the sky), long meshes are drawn only by their slices in view
 /// (see <see cref="MeshCache"/>), meshes small on screen are drawn from coarser copies
-/// (<see cref="MeshLod"/>), and opaque groups and the copies inside each go near to far, so hidden
-/// pixels fail the depth test before they are shaded.
+/// (<see cref="MeshLod"/>), a mesh seen from well above leaves out its faces that look down (they
+/// could only be culled as back faces, after being transformed and set up), and opaque groups and
+/// the copies inside each go near to far, so hidden pixels fail the depth test before they are shaded.
 /// </summary>
 public sealed unsafe class Renderer3D : IDisposable
 {
@@ -52,6 +53,9 @@ public sealed unsafe class Renderer3D : IDisposable
     private GpuMesh?[] _batchMesh = new GpuMesh?[64];
     private int[] _batchStart = new int[64];
     private int[] _batchCount = new int[64];
+    // Per batch: drawn without its faces that look down (copies seen from well above).
+    private bool[] _batchTop = new bool[64];
+    private bool[] _batchTopSorted = new bool[64];
     // Per batch: the nearest of its instances; and scratch for putting the batches in that order.
     private float[] _batchDepth = new float[64];
     private float[] _batchKeys = new float[64];
@@ -94,6 +98,8 @@ public sealed unsafe class Renderer3D : IDisposable
     public const float LodCellPixels = 2.5f;
     /// <summary>Whether meshes small on screen are drawn from their coarser copies.</summary>
     public bool LodEnabled { get; set; } = true;
+    /// <summary>Whether meshes seen from well above are drawn without their faces that look down.</summary>
+    public bool UndersidesLeftOut { get; set; } = true;
     /// <summary>Renderers drawn from a coarser copy in the last frame.</summary>
     public int CoarserLastFrame { get; private set; }
     /// <summary>Mesh groups drawn instanced in the last frame.</summary>
@@ -265,7 +271,9 @@ public sealed unsafe class Renderer3D : IDisposable
                     gpu = lod;
                 }
             }
-            Tally?.Add(mesh.Name, drawnLevel, indexCount >= 0 ? indexCount / 3 : gpu.Triangles);
+            // Seen from well above, a mesh's faces that look down are all back faces: left out.
+            var top = UndersidesLeftOut && gpu.FacingDown > 0 && !mat.Transparent && !HasClipPlane(mat) && SeenFromAbove(model, center, radius, camPos);
+            Tally?.Add(mesh.Name, drawnLevel, indexCount >= 0 ? indexCount / 3 : top ? gpu.Triangles - gpu.FacingDown : gpu.Triangles);
             if (n == _seen.Length) GrowSeen();
             _seen[n] = Instance(mat, model * FlipZ);
             _seenMesh[n] = gpu;
@@ -285,19 +293,21 @@ public sealed unsafe class Renderer3D : IDisposable
             }
             else
             {
-                if (gpu.BatchPass != pass)
+                if ((top ? gpu.TopBatchPass : gpu.BatchPass) != pass)
                 {
                     if (batches == _batchMesh.Length) GrowBatches();
-                    gpu.BatchPass = pass;
-                    gpu.Batch = batches;
+                    if (top) { gpu.TopBatchPass = pass; gpu.TopBatch = batches; }
+                    else { gpu.BatchPass = pass; gpu.Batch = batches; }
                     _batchMesh[batches] = gpu;
+                    _batchTop[batches] = top;
                     _batchCount[batches] = 0;
                     _batchDepth[batches] = depth;
                     batches++;
                 }
-                _seenKind[n] = Batched + gpu.Batch;
-                _batchCount[gpu.Batch]++;
-                if (depth < _batchDepth[gpu.Batch]) _batchDepth[gpu.Batch] = depth;
+                var batch = top ? gpu.TopBatch : gpu.Batch;
+                _seenKind[n] = Batched + batch;
+                _batchCount[batch]++;
+                if (depth < _batchDepth[batch]) _batchDepth[batch] = depth;
             }
             n++;
         }
@@ -385,12 +395,15 @@ public sealed unsafe class Renderer3D : IDisposable
             _batchRank[b] = r;
             _batchMeshSorted[r] = _batchMesh[b];
             _batchCountSorted[r] = _batchCount[b];
+            _batchTopSorted[r] = _batchTop[b];
         }
         for (var r = 0; r < batches; r++)
         {
             _batchMesh[r] = _batchMeshSorted[r];
             _batchCount[r] = _batchCountSorted[r];
-            _batchMesh[r]!.Batch = r;
+            _batchTop[r] = _batchTopSorted[r];
+            if (_batchTop[r]) _batchMesh[r]!.TopBatch = r;
+            else _batchMesh[r]!.Batch = r;
         }
         Array.Clear(_batchMeshSorted, 0, batches);
         for (var i = 0; i < n; i++)
@@ -430,6 +443,36 @@ public sealed unsafe class Renderer3D : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Whether every face of the mesh that looks down (within the angle of
+    /// <see cref="MeshCache.FacingDownCos"/>) turns its back to the camera wherever it lies in the
+    /// mesh's bounding sphere: the camera sits inside a cone round the mesh's up axis, narrowed by that
+    /// angle, by the sphere's own angular size and by a margin. Only for a model that scales evenly and
+    /// does not mirror, so its faces keep their angles.
+    /// </summary>
+    public static bool SeenFromAbove(in Matrix4x4 model, Vector3 center, float radius, Vector3 camPos)
+    {
+        var x = new Vector3(model.M11, model.M12, model.M13);
+        var y = new Vector3(model.M21, model.M22, model.M23);
+        var z = new Vector3(model.M31, model.M32, model.M33);
+        var sx = x.Length();
+        var sy = y.Length();
+        var sz = z.Length();
+        if (sy < 1e-6f || MathF.Abs(sx - sy) > 0.02f * sy || MathF.Abs(sz - sy) > 0.02f * sy) return false;
+        if (Vector3.Dot(x, Vector3.Cross(y, z)) <= 0f) return false;
+        var d = camPos - center;
+        var dist = d.Length();
+        if (dist <= radius * 1.05f) return false;
+        var cosToUp = Vector3.Dot(d, y) / (dist * sy);
+        // The camera's angle from the up axis plus the sphere's half-angle must leave the faces' own
+        // spread (acos FacingDownCos) and a margin short of a right angle.
+        var angle = MathF.Acos(Math.Clamp(cosToUp, -1f, 1f)) + MathF.Asin(radius / dist);
+        return angle < MathF.PI * 0.5f - FacingDownSpread - SeenFromAboveMargin;
+    }
+
+    private static readonly float FacingDownSpread = MathF.Acos(MeshCache.FacingDownCos);
+    private const float SeenFromAboveMargin = 0.05f;
+
     /// <summary>The longest side of a mesh's bounds on screen, in pixels, at its nearest.</summary>
     private static float PixelsOf(BunRun.Engine.Mesh mesh, float scale, float pixelsPerUnit, float depth, float radius, float near)
     {
@@ -462,6 +505,7 @@ public sealed unsafe class Renderer3D : IDisposable
             var src = _uploadSource[_batchStart[b]];
             if (mesh.Chunks != null && _batchCount[b] == 1 && _seenIndexCount[src] >= 0)
                 calls += DrawRange(mesh, _batchStart[b], 1, ref triangles, _seenIndexFirst[src], _seenIndexCount[src]);
+            else if (_batchTop[b]) calls += DrawRange(mesh, _batchStart[b], _batchCount[b], ref triangles, 0, (mesh.Triangles - mesh.FacingDown) * 3);
             else calls += DrawRange(mesh, _batchStart[b], _batchCount[b], ref triangles);
         }
         FrameProfile.Mark(FrameProfile.Pass.Opaque);
@@ -626,6 +670,8 @@ public sealed unsafe class Renderer3D : IDisposable
         Array.Resize(ref _batchMesh, size);
         Array.Resize(ref _batchStart, size);
         Array.Resize(ref _batchCount, size);
+        Array.Resize(ref _batchTop, size);
+        Array.Resize(ref _batchTopSorted, size);
         Array.Resize(ref _batchDepth, size);
         Array.Resize(ref _batchKeys, size);
         Array.Resize(ref _batchOrder, size);

@@ -47,12 +47,33 @@ public class BatchedDrawingTests
             foreach (var r in Grid(w, _ => shared)) expectedTriangles += MeshCache.WithoutSlivers(r.Mesh!.Vertices, r.Mesh.Indices).Length / 3;
         }, after: v => (calls, drawn, triangles) = (v.Scene.DrawCalls, v.Scene.DrawnLastFrame, v.Scene.Triangles),
         // Whole meshes only, so every triangle of every copy is counted.
-        beforeFrame: (_, v) => v.Scene.LodEnabled = false);
+        beforeFrame: (_, v) => { v.Scene.LodEnabled = false; v.Scene.UndersidesLeftOut = false; });
 
         Assert.Equal(800, drawn);
         Assert.InRange(calls, 1, 10);
         Assert.Equal(expectedTriangles, triangles);
         Assert.True(frame.Count(0, 0, frame.Width, frame.Height, Reddish) > 3000);
+    }
+
+    [DisplayFact]
+    public void UndersidesLeftOutFromAboveChangeNoPixel()
+    {
+        var shared = new Material("Shared", "Lit", new EColor(0.9f, 0.15f, 0.1f));
+        Frame Draw(bool leaveOut, out int triangles)
+        {
+            var sent = -1;
+            var frame = Render(360, 640, w => Grid(w, _ => shared), after: v => sent = v.Scene.Triangles,
+                beforeFrame: (_, v) => { v.Scene.LodEnabled = false; v.Scene.UndersidesLeftOut = leaveOut; });
+            triangles = sent;
+            return frame;
+        }
+        var whole = Draw(false, out var all);
+        var tops = Draw(true, out var fewer);
+        // The cubes' and cylinders' bottoms (and the sphere's lowest faces) are not sent...
+        Assert.InRange(fewer, all / 2, all - 800);
+        // ...and were never seen: the same picture, pixel for pixel.
+        Assert.Equal(whole.Pixels, tops.Pixels);
+        Assert.True(tops.Count(0, 0, tops.Width, tops.Height, Reddish) > 3000);
     }
 
     [DisplayFact]

@@ -92,4 +92,96 @@ public class MeshDetailTests
         Assert.Same(ball.Indices, MeshCache.Slice(ball, ball.Indices, out var none));
         Assert.Null(none);
     }
+
+    private static Mesh Puck()
+    {
+        var b = new MeshBuilder();
+        b.Cylinder(Vector3.Zero, 0.8f, 0.25f, Color.White, 20);
+        return b.ToMesh("puck");
+    }
+
+    /// <summary>A puck on a shallow cone: its underside's faces lean 15° off straight down.</summary>
+    private static Mesh Dish()
+    {
+        var b = new MeshBuilder();
+        b.Cylinder(Vector3.Zero, 0.8f, 0.25f, Color.White, 20, caps: false);
+        b.Frustum(new Vector3(0f, -0.8f * MathF.Tan(15f * MathF.PI / 180f), 0f), 0.001f, 0.8f, 0.8f * MathF.Tan(15f * MathF.PI / 180f), Color.White, 20, caps: false);
+        return b.ToMesh("dish");
+    }
+
+    private static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Normalize(Vector3.Cross(b - a, c - a));
+
+    [Fact]
+    public void FacesThatLookDownGoLastAndNoTriangleIsLost()
+    {
+        var puck = Puck();
+        var sorted = MeshCache.DownFacingLast(puck.Vertices, puck.Indices, out var down);
+        static IEnumerable<string> Tris(int[] idx) => Enumerable.Range(0, idx.Length / 3).Select(t => $"{idx[3 * t]},{idx[3 * t + 1]},{idx[3 * t + 2]}").Order();
+        Assert.Equal(Tris(puck.Indices), Tris(sorted));
+        // The bottom disc, and nothing of the side or the top.
+        Assert.Equal(20, down);
+        var tris = sorted.Length / 3;
+        for (var t = 0; t < tris; t++)
+        {
+            var n = FaceNormal(puck.Vertices[sorted[3 * t]], puck.Vertices[sorted[3 * t + 1]], puck.Vertices[sorted[3 * t + 2]]);
+            if (t >= tris - down) Assert.True(n.Y <= -MeshCache.FacingDownCos, $"triangle {t} faces {n}");
+            else Assert.True(n.Y > -MeshCache.FacingDownCos, $"triangle {t} faces {n}");
+        }
+        // A ball's underside is round: only the faces near its bottom look straight down.
+        var ball = Ball(16, 12);
+        MeshCache.DownFacingLast(ball.Vertices, ball.Indices, out var ballDown);
+        Assert.InRange(ballDown, 1, ball.TriangleCount / 8);
+    }
+
+    [Theory]
+    // camera (x, y, z), scale of the model's x, y, z, whether its underside may be left out
+    [InlineData(0f, 10f, 0f, 1f, 1f, 1f, true)]
+    [InlineData(0f, 6f, -8f, 1f, 1f, 1f, true)]
+    [InlineData(0f, 0.3f, -10f, 1f, 1f, 1f, false)]  // level with it: the underside's rim may show
+    [InlineData(0f, -5f, -5f, 1f, 1f, 1f, false)]    // from below
+    [InlineData(0f, 0.5f, 0.2f, 1f, 1f, 1f, false)]  // inside its bounds
+    [InlineData(0f, 10f, 0f, 1f, 2f, 1f, false)]     // stretched: its faces change their angles
+    [InlineData(0f, 10f, 0f, -1f, 1f, 1f, false)]    // mirrored
+    public void TheUndersideIsLeftOutOnlyWhenTheCameraIsWellAbove(float cx, float cy, float cz, float sx, float sy, float sz, bool above)
+    {
+        var puck = Puck();
+        var model = Matrix4x4.CreateScale(sx, sy, sz);
+        var center = Vector3.Transform((puck.BoundsMin + puck.BoundsMax) * 0.5f, model);
+        var radius = (puck.BoundsMax - puck.BoundsMin).Length() * 0.5f * MathF.Max(MathF.Abs(sx), MathF.Max(sy, sz));
+        Assert.Equal(above, Renderer3D.SeenFromAbove(model, center, radius, new Vector3(cx, cy, cz)));
+    }
+
+    [Fact]
+    public void WhatIsLeftOutIsAlwaysABackFace()
+    {
+        // Pieces turned every way and cameras all round: whenever the underside is left out, every one
+        // of its faces turns its back to the camera at all three corners.
+        var puck = Dish();
+        var sorted = MeshCache.DownFacingLast(puck.Vertices, puck.Indices, out var down);
+        Assert.Equal(40, down); // the cone's two triangles a side
+        var rng = new Random(5);
+        var leftOut = 0;
+        for (var trial = 0; trial < 4000; trial++)
+        {
+            var axis = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f));
+            var model = Matrix4x4.CreateScale(0.5f + (float)rng.NextDouble())
+                * Matrix4x4.CreateFromAxisAngle(axis, (float)rng.NextDouble() * 1.2f)
+                * Matrix4x4.CreateTranslation((float)rng.NextDouble() * 4f - 2f, (float)rng.NextDouble() * 2f, (float)rng.NextDouble() * 4f - 2f);
+            var cam = new Vector3((float)rng.NextDouble() * 20f - 10f, (float)rng.NextDouble() * 12f - 2f, (float)rng.NextDouble() * 20f - 10f);
+            var center = Vector3.Transform((puck.BoundsMin + puck.BoundsMax) * 0.5f, model);
+            var radius = (puck.BoundsMax - puck.BoundsMin).Length() * 0.5f * new Vector3(model.M11, model.M12, model.M13).Length();
+            if (!Renderer3D.SeenFromAbove(model, center, radius, cam)) continue;
+            leftOut++;
+            var tris = sorted.Length / 3;
+            for (var t = tris - down; t < tris; t++)
+            {
+                var a = Vector3.Transform(puck.Vertices[sorted[3 * t]], model);
+                var b = Vector3.Transform(puck.Vertices[sorted[3 * t + 1]], model);
+                var c = Vector3.Transform(puck.Vertices[sorted[3 * t + 2]], model);
+                var n = FaceNormal(a, b, c);
+                foreach (var p in new[] { a, b, c }) Assert.True(Vector3.Dot(n, cam - p) < 0f, $"trial {trial}: a face left out looks at the camera");
+            }
+        }
+        Assert.InRange(leftOut, 400, 3600);
+    }
 }
