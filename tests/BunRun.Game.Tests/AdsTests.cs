@@ -387,20 +387,30 @@ public class AdsTests
     }
 }
 
+/// <summary>The advert layer, as the start-up scene places it, on a local network that loads at once and always fills.</summary>
+internal static class InstantAdverts
+{
+    public static LocalAdNetwork Place(World world)
+    {
+        EventManager.Place(world);
+        var network = LocalAdNetwork.Instance;
+        network.Settings.latency = 0f;
+        network.Settings.initLatency = 0f;
+        network.Settings.fill = 1f;
+        network.Settings.displayFailure = 0f;
+        var ads = AdsManager.Place(world);
+        ((MaxMediationController)ads.m_AdsMediationController!).IsMobilePlatform = false;
+        return network;
+    }
+}
+
 /// <summary>The main scene with the advert layer, as the start-up scene places it, on a network that loads at once.</summary>
 internal sealed class MenuAdsRig : IDisposable
 {
     public MenuAdsRig()
     {
         Main = new MainSceneRig();
-        EventManager.Place(World);
-        Network = LocalAdNetwork.Instance;
-        Network.Settings.latency = 0f;
-        Network.Settings.initLatency = 0f;
-        Network.Settings.fill = 1f;
-        Network.Settings.displayFailure = 0f;
-        var ads = AdsManager.Place(World);
-        ((MaxMediationController)ads.m_AdsMediationController!).IsMobilePlatform = false;
+        Network = InstantAdverts.Place(World);
         Assert.True(Host.StepUntil(() => Network.IsInterstitialReady(Network.Settings.interstitialUnitId)
             && Network.IsRewardedReady(Network.Settings.rewardedUnitId) && Network.IsBannerOnScreen, 300), "the adverts did not load");
         Main.Step(20);

@@ -126,14 +126,8 @@ public class CheatBannerTests
     public void HideUIHidesTheBannerAdvertTooAndShowUIBringsItBack()
     {
         using var rig = new MainSceneRig();
-        EventManager.Place(rig.World);
-        var network = LocalAdNetwork.Instance;
-        network.Settings.latency = 0f;
-        network.Settings.initLatency = 0f;
-        network.Settings.fill = 1f;
+        var network = InstantAdverts.Place(rig.World);
         network.Settings.bannerRefresh = 1f;
-        var ads = AdsManager.Place(rig.World);
-        ((MaxMediationController)ads.m_AdsMediationController!).IsMobilePlatform = false;
         Assert.True(rig.Host.StepUntil(() => network.IsBannerOnScreen, 300), "no banner came up");
         var view = network.View!;
         Assert.True(BannerDrawn(rig.World, view) > 0);

@@ -14,17 +14,7 @@ internal sealed class ShopRig : IDisposable
     public ShopRig(int cash, int seed, bool withAdverts, params (int Id, int Level)[] saved)
     {
         Main = new MainSceneRig(seed);
-        if (withAdverts)
-        {
-            EventManager.Place(World);
-            var network = LocalAdNetwork.Instance;
-            network.Settings.latency = 0f;
-            network.Settings.initLatency = 0f;
-            network.Settings.fill = 1f;
-            network.Settings.displayFailure = 0f;
-            var ads = AdsManager.Place(World);
-            ((MaxMediationController)ads.m_AdsMediationController!).IsMobilePlatform = false;
-        }
+        if (withAdverts) InstantAdverts.Place(World);
         Data.SetIntData(UserData.Key_Cash, ref Data.Cash, cash);
         foreach (var (id, level) in saved) World.Prefs.SetInt(HiddenItemManager.KEY_PREFIX + id, level);
         Main.Step(20);

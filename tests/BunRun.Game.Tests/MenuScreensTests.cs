@@ -293,14 +293,7 @@ public class MenuScreensTests
     public void EscapeUnderAFullScreenAdvertLeavesTheSettingsPopupOpen()
     {
         using var rig = new MainSceneRig();
-        EventManager.Place(rig.World);
-        var network = LocalAdNetwork.Instance;
-        network.Settings.latency = 0f;
-        network.Settings.initLatency = 0f;
-        network.Settings.fill = 1f;
-        network.Settings.displayFailure = 0f;
-        var ads = AdsManager.Place(rig.World);
-        ((MaxMediationController)ads.m_AdsMediationController!).IsMobilePlatform = false;
+        var network = InstantAdverts.Place(rig.World);
         Assert.True(rig.Host.StepUntil(() => network.IsRewardedReady(network.Settings.rewardedUnitId), 300), "no rewarded advert loaded");
         Canvas_Static.Instance.SettingButton();
         rig.Step(5);
