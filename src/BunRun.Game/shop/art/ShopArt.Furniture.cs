@@ -11,8 +11,8 @@ namespace BunRun.Game;
 public static partial class ShopArt
 {
     /// <summary>Woods and fabrics by level.</summary>
-    private static readonly Color[] WoodByLevel = { Hex("#B5AA9C"), Hex("#D9A066"), Hex("#FFF3E2"), Hex("#8A5634") };
-    private static readonly Color[] TrimByLevel = { Hex("#948a7d"), Hex("#B57B45"), Hex("#7ED3C0"), Hex("#E8B94A") };
+    private static readonly Color[] WoodByLevel = { Hex("#B5AA9C"), Hex("#BF6F3C"), Hex("#FFF3E2"), Hex("#8A5634") };
+    private static readonly Color[] TrimByLevel = { Hex("#948a7d"), Hex("#8E4F2A"), Hex("#7ED3C0"), Hex("#E8B94A") };
     private static readonly Color[] FabricByLevel = { Hex("#A9A7A2"), Hex("#F2DDB8"), Hex("#6CCFC0"), Hex("#E8566A") };
     private static readonly Color Brass = Hex("#E8B94A");
     private static readonly Color Terracotta = Hex("#D9774B");
