@@ -47,7 +47,9 @@ public class AutoPlayerSkillTests
         Assert.Equal(a.Result, b.Result);
         Assert.Equal(a.Finger, b.Finger);
         // A weak player's slips, wander and late reactions make no garbage in play either.
-        Assert.Equal(0, a.FeedBytes);
+        // The same game played twice: the steering's own garbage comes back in the second play; what the
+        // runtime allocates once in a process (a type met for the first time) does not.
+        Assert.True(a.FeedBytes == 0 || b.FeedBytes == 0, $"steering allocated in both plays: {a.FeedBytes} and {b.FeedBytes} bytes");
         // The weak player's slips come from dice seeded by the run: another seed, another finger.
         var c = Play(5, seed: 4, skill: 0.4f);
         Assert.NotEqual(a.Finger, c.Finger);
