@@ -93,8 +93,14 @@ public static class RenderScenario
             var worst = Worst(fonts, out var worstCalls, out var worstTris, out var worstInfo);
             AddPasses(result, "worst");
             PrintTally("worst");
-            var shop = StillScreen(fonts, shop: true);
-            var menu = StillScreen(fonts, shop: false);
+            ClearPasses();
+            var shop = StillScreen(fonts, shop: true, out var shopTris);
+            AddPasses(result, "shop");
+            PrintTally("shop");
+            ClearPasses();
+            var menu = StillScreen(fonts, shop: false, out var menuTris);
+            AddPasses(result, "menu");
+            PrintTally("menu");
             var floorMedian = Figure.Of("floor_ms", floor, "ms");
             result.Add(floorMedian);
             result.Add(Figure.Of("typical_ms", typical, "ms"));
@@ -113,6 +119,8 @@ public static class RenderScenario
             result.Add(Figure.Of("worst_draw_calls", worstCalls, "count"));
             result.Add(Figure.Of("typical_triangles", typicalTris, "count"));
             result.Add(Figure.Of("worst_triangles", worstTris, "count"));
+            result.Add(Figure.Of("menu_triangles", menuTris, "count"));
+            result.Add(Figure.Of("shop_triangles", shopTris, "count"));
             result.Notes.Add($"GL: {GlInfo()}; {Width}x{Height}, {(samples > 1 ? samples + " samples a pixel" : "no multisampling")}, unthrottled; ratios are to the floor's median");
             if (Passes) result.Notes.Add("passes timed apart: the GL was waited for at the end of each pass, so these frame times are higher than an ordinary run's");
             result.Notes.Add(typicalInfo);
@@ -251,16 +259,21 @@ public static class RenderScenario
     /// The coffee shop (its scene entered from the main menu), or the main menu itself over the typical
     /// level as it waits for the tap: two seconds to settle, then timed.
     /// </summary>
-    private static List<double> StillScreen(FontSet fonts, bool shop)
+    private static List<double> StillScreen(FontSet fonts, bool shop, out List<double> triangles)
     {
         var ms = new List<double>(Frames);
+        triangles = new List<double>(Frames);
         using var rig = new GameRig(TypicalLevel, Width, Height, headless: false);
         using var view = new GameView(rig.World, fonts);
         if (shop) rig.World.Scenes.LoadSceneNow(Scenes.CoffeeShop);
         for (var i = 0; i < 2 * Warm + Frames / 2; i++)
         {
+            if (i == 2 * Warm && Meshes) view.Scene.Tally = s_tally;
             var t = Frame(rig.World, view);
-            if (i >= 2 * Warm) ms.Add(t);
+            if (i < 2 * Warm) continue;
+            ms.Add(t);
+            KeepPasses();
+            triangles.Add(view.Scene.Triangles);
         }
         if (shop && ShopGameManager.instance == null) throw new InvalidOperationException("the coffee shop did not open");
         if (!shop && rig.State != GameState.MainMenu) throw new InvalidOperationException("the main menu was not up");
