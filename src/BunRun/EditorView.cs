@@ -55,6 +55,8 @@ public sealed class EditorView : IDisposable
     private readonly GameView _view;
     /// <summary>The frame's mouse buttons, with clicks shorter than a frame kept.</summary>
     private readonly MouseButtons? _buttons;
+    /// <summary>The frame's key presses, quick taps included (shared with the game's input).</summary>
+    private readonly KeyTaps _taps;
     private readonly Font _font;
     private readonly string _levelDirectory;
     private LevelEditor? _editor;
@@ -83,9 +85,10 @@ public sealed class EditorView : IDisposable
     private bool _click;
     private Vector2 _mouse;
 
-    private EditorView(World world, GameView view, string levelDirectory, MouseButtons? buttons)
+    private EditorView(World world, GameView view, string levelDirectory, KeyTaps taps, MouseButtons? buttons)
     {
         _buttons = buttons;
+        _taps = taps;
         _world = world;
         _view = view;
         _font = view.Fonts.Font;
@@ -93,10 +96,10 @@ public sealed class EditorView : IDisposable
     }
 
     /// <summary>The editor for this run: open at once with --editor, ready for F4 in a developer build, else none.</summary>
-    public static EditorView? Create(AppOptions o, World world, GameView view, MouseButtons? buttons = null)
+    public static EditorView? Create(AppOptions o, World world, GameView view, KeyTaps taps, MouseButtons? buttons = null)
     {
         if (o.EditorLevel == null && !DeveloperBuild) return null;
-        var editor = new EditorView(world, view, LevelDirectory(), buttons);
+        var editor = new EditorView(world, view, LevelDirectory(), taps, buttons);
         if (o.EditorLevel is int n) editor.Open(n > 0 ? n : null);
         return editor;
     }
@@ -188,13 +191,13 @@ public sealed class EditorView : IDisposable
         if (_bot != null) _bot.Feed();
         else feeder.Feed(input, view, renderWidth, renderHeight);
         input.SetKey(Key.Escape, false);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _stage!.StopPlay();
+        if (_taps.Pressed(KeyboardKey.Escape)) _stage!.StopPlay();
     }
 
     /// <summary>After the game's frame: the F4 switch, the editor's own input, and the level's picture kept in step with the document.</summary>
     public void AfterStep(int windowWidth, int windowHeight)
     {
-        if (DeveloperBuild && Raylib.IsKeyPressed(KeyboardKey.F4) && _focus == null)
+        if (DeveloperBuild && _taps.Pressed(KeyboardKey.F4) && _focus == null)
         {
             if (_open) Close();
             else if (LevelManager.HasInstance)
@@ -218,7 +221,6 @@ public sealed class EditorView : IDisposable
         }
         _viewport = new Rectangle(PaletteWidth, Bar, Math.Max(1, windowWidth - PaletteWidth - PanelWidth), Math.Max(1, windowHeight - Bar));
         _mouse = Raylib.GetMousePosition();
-        TakeTaps();
         HandleKeys();
         HandlePointer();
         _stage.Update();
@@ -226,18 +228,8 @@ public sealed class EditorView : IDisposable
 
     // ---- keys ----------------------------------------------------------------------------------------
 
-    /// <summary>Keys pressed and let go again between two frames, which the window never shows down; raylib still queues their press.</summary>
-    private readonly bool[] _tapped = new bool[400];
-
-    private void TakeTaps()
-    {
-        Array.Clear(_tapped);
-        for (var k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
-            if (k < _tapped.Length) _tapped[k] = true;
-    }
-
     /// <summary>The key went down this frame, however briefly.</summary>
-    private bool KeyPressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || (int)k < _tapped.Length && _tapped[(int)k];
+    private bool KeyPressed(KeyboardKey k) => _taps.Pressed(k);
 
     private static bool Ctrl => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
     private static bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);

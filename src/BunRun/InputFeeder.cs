@@ -38,10 +38,16 @@ public sealed class InputFeeder
 
     private readonly PadControls _pad = new();
     private readonly MouseButtons? _buttons;
+    private readonly KeyTaps _taps;
 
     /// <param name="buttons">The frame's mouse buttons, which keep a click shorter than a frame; without
     /// them the window's own state is read, and such a click is not seen.</param>
-    public InputFeeder(MouseButtons? buttons = null) => _buttons = buttons;
+    /// <param name="taps">The frame's key presses, shared with whoever else reads keys this frame.</param>
+    public InputFeeder(KeyTaps taps, MouseButtons? buttons = null)
+    {
+        _taps = taps;
+        _buttons = buttons;
+    }
 
     private static readonly (Key Key, KeyboardKey Raw)[] TapOnly =
     [
@@ -53,10 +59,11 @@ public sealed class InputFeeder
     /// A key pressed and let go between two frames is never seen down; raylib still queues the press,
     /// so such a tap counts as a press of one frame (a quick F11 or Escape is not lost).
     /// </summary>
-    private static void FeedTaps(InputState input)
+    private void FeedTaps(InputState input)
     {
-        for (var raw = (KeyboardKey)Raylib.GetKeyPressed(); raw != KeyboardKey.Null; raw = (KeyboardKey)Raylib.GetKeyPressed())
+        foreach (var k in _taps.All)
         {
+            var raw = (KeyboardKey)k;
             if (Raylib.IsKeyDown(raw)) continue; // still held: already fed as down
             foreach (var (key, a, b) in Keys)
                 if (a == raw || b == raw) input.TapKey(key);

@@ -166,9 +166,10 @@ public static class Program
             if (!gameView.Scene.HasLitShader) Console.Error.WriteLine("BunRun: the lit shader did not compile; drawing unlit.");
             GameBootstrap.Install(world, o.Game);
             buttons = MouseButtons.Open(log);
-            editor = EditorView.Create(o, world, gameView, buttons);
+            var taps = new KeyTaps();
+            editor = EditorView.Create(o, world, gameView, taps, buttons);
 
-            var input = new InputFeeder(buttons);
+            var input = new InputFeeder(taps, buttons);
             var bot = o.Autoplay ? new AutoPlayer(world, o.Game.AutoplaySkill) : null;
             var startup = o.BenchStartup ? new StartupClock() : null;
             var shotTaken = false;
@@ -196,6 +197,7 @@ public static class Program
                 view = ViewLayout.Fit(windowW, windowH);
                 var (renderW, renderH) = SyncScreen(world, view, ref loggedRequest);
                 buttons.Update();
+                taps.Update();
                 // While the pause veil is up the finger belongs to it: the click that lifts it is not the game's.
                 if (!paused)
                 {

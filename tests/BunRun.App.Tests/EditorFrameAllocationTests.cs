@@ -42,7 +42,7 @@ public class EditorFrameAllocationTests
             using var fonts = FontSet.Load();
             using var view = new GameView(world, fonts);
             GameBootstrap.Install(world, o.Game);
-            using var editor = EditorView.Create(o, world, view)!;
+            using var editor = EditorView.Create(o, world, view, new KeyTaps())!;
             var model = editor.Model!;
             void Frame()
             {
