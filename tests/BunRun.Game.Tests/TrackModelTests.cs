@@ -110,6 +110,33 @@ public class TrackModelTests
                 Seen(new Vector3(x, y, e * (half + 3f)), new Vector3(0f, 0f, -e), 3f - inset, what);
     }
 
+    [Fact]
+    public void TheWaterCoversItsWholeReachAndShadesAsAFineGridOfItsColourDid()
+    {
+        var water = MainSceneArt.BuildWater();
+        var deep = Color.Hex("#3FB6E8");
+        var light = Color.Hex("#7FD8F5");
+        Color At(float x)
+        {
+            var t = MathX.Clamp01(1f - MathF.Abs(x) / 160f);
+            return Color.Lerp(deep, light, t * t * 0.7f);
+        }
+        for (var x = -299f; x <= 299f; x += 7.3f)
+            for (var z = -249f; z <= 899f; z += 61f)
+            {
+                var hit = Look(water, new Vector3(x, 10f, z), -Vector3.UnitY);
+                Assert.True(hit != null, $"no water at {x}, {z}");
+                Assert.Equal(12.2f, hit!.Value.Distance, 3);
+                // Between the corners of 25-unit cells, the colour runs straight from one to the next.
+                var x0 = MathF.Floor(x / 25f) * 25f;
+                var k = (x - x0) / 25f;
+                var want = Color.Lerp(At(x0), At(x0 + 25f), k);
+                var got = hit.Value.Color;
+                Assert.True(MathF.Abs(got.R - want.R) < 2e-3f && MathF.Abs(got.G - want.G) < 2e-3f && MathF.Abs(got.B - want.B) < 2e-3f,
+                    $"water at {x}, {z}: {got} not {want}");
+            }
+    }
+
     /// <summary>Points round a model above the track (y &gt; 0), from every side: where a camera could be.</summary>
     private static IEnumerable<Vector3> Around(Vector3 center, float distance)
     {

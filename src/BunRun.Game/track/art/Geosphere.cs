@@ -5,8 +5,8 @@ namespace BunRun.Game;
 
 /// <summary>
 /// A sphere of 80 nearly equal triangles: an icosahedron with each face cut in four, one corner at the
-/// top. Its flattest face lies 0.934 of the radius from the centre, as flat as a 12 × 6
-/// latitude-longitude sphere's (0.933, 120 triangles) and flatter than a 10 × 7 one's (0.927, 120):
+/// top. Its flattest face lies 0.934 of the radius from the centre, as far out as a 12 × 6
+/// latitude-longitude sphere's (0.933, 120 triangles) and further than a 10 × 7 one's (0.927, 120):
 /// that kind of sphere crowds small triangles round its poles, this one spends them evenly.
 /// </summary>
 internal static class Geosphere
