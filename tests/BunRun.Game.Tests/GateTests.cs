@@ -69,6 +69,9 @@ public class GateTests
         Assert.True(drop.GameObject.ActiveSelf);
         Assert.Same(a.icon!.Mesh, drop.GameObject.GetComponent<MeshRenderer>()!.Mesh);
         Assert.Same(TrackArt.Closed, a.arch!.SharedMaterial);
+        // Seen through, the arch shows the faces inside it that its solid model leaves out.
+        Assert.Same(a.closedMesh, a.arch.Mesh);
+        Assert.True(a.arch.Mesh!.TriangleCount > TrackArt.GateArch(2.6f).TriangleCount);
         var start = drop.Position.Y;
         rig.Step(20);
         Assert.True(drop.Position.Y < start - 1f);

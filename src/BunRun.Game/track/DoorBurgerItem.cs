@@ -27,6 +27,8 @@ public sealed class DoorBurgerItem : Component, ITriggerEnterHandler, IUpdatable
     /// <summary>The arch, greyed when the gate closes.</summary>
     public MeshRenderer? arch;
     public Material? closedMaterial;
+    /// <summary>The arch's model while it is see-through, with the faces inside it that then show (none: it keeps its own).</summary>
+    public Mesh? closedMesh;
     /// <summary>A copy of the picture that falls away when the gate closes.</summary>
     public Transform? iconDrop;
 
@@ -114,7 +116,11 @@ public sealed class DoorBurgerItem : Component, ITriggerEnterHandler, IUpdatable
                 _closing = 0f;
             }
         }
-        if (arch != null && closedMaterial != null) arch.SharedMaterial = closedMaterial;
+        if (arch != null && closedMaterial != null)
+        {
+            arch.SharedMaterial = closedMaterial;
+            if (closedMesh != null) arch.Mesh = closedMesh;
+        }
     }
 
     public void Update()

@@ -65,9 +65,17 @@ public static class LevelGround
         return b.ToMesh("Ground_" + name);
     }
 
-    /// <summary>One piece in its own frame (origin at the middle of its top face, z along its slope).</summary>
+    /// <summary>
+    /// One piece in its own frame (origin at the middle of its top face, z along its slope). The deck,
+    /// its edge bands and the kerbs are boxes laid side by side on the slab: only the faces that can be
+    /// seen are made (tops, the kerbs' sides, and every end of the piece, which shows where the track
+    /// stops or steps), not the faces they share or rest on, nor the undersides, which face away from
+    /// every camera (they all look down on the track).
+    /// </summary>
     private static void AddPiece(MeshBuilder b, GroundPiece p)
     {
+        const TrackArt.BoxSides Top = TrackArt.BoxSides.Top, Near = TrackArt.BoxSides.Near, Far = TrackArt.BoxSides.Far;
+        const TrackArt.BoxSides Sides = TrackArt.BoxSides.Left | TrackArt.BoxSides.Right;
         var frame = Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.pos);
         var w = p.size.X;
         var h = p.size.Y;
@@ -86,12 +94,14 @@ public static class LevelGround
             if (e - a < 1e-3f) continue;
             var worldZ = p.NearZ + (a + e) * 0.5f / scale;
             var tone = ((int)MathF.Floor(worldZ / BAND) & 1) == 0 ? light : dark;
-            Box(b, frame, new Vector3(0f, -0.05f, near + (a + e) * 0.5f), new Vector3(w - 2f * EDGE_BAND, 0.1f, e - a), tone);
+            var ends = (a <= 0f ? Near : 0) | (e >= len - 2e-3f ? Far : 0);
+            Box(b, frame, new Vector3(0f, -0.05f, near + (a + e) * 0.5f), new Vector3(w - 2f * EDGE_BAND, 0.1f, e - a), tone, Top | ends);
         }
-        // The light edge band on the deck, then the darker slab under it.
-        Box(b, frame, new Vector3(-w * 0.5f + EDGE_BAND * 0.5f, -0.05f, 0f), new Vector3(EDGE_BAND, 0.1f, len), EdgeBand);
-        Box(b, frame, new Vector3(w * 0.5f - EDGE_BAND * 0.5f, -0.05f, 0f), new Vector3(EDGE_BAND, 0.1f, len), EdgeBand);
-        Box(b, frame, new Vector3(0f, -0.1f - (h - 0.1f) * 0.5f, 0f), new Vector3(w + 0.02f, h - 0.1f, len + 0.02f), Body);
+        // The light edge band on the deck (its outer side against the kerb), then the darker slab under it.
+        Box(b, frame, new Vector3(-w * 0.5f + EDGE_BAND * 0.5f, -0.05f, 0f), new Vector3(EDGE_BAND, 0.1f, len), EdgeBand, Top | Near | Far);
+        Box(b, frame, new Vector3(w * 0.5f - EDGE_BAND * 0.5f, -0.05f, 0f), new Vector3(EDGE_BAND, 0.1f, len), EdgeBand, Top | Near | Far);
+        // The slab's top is under the deck but for a hair at each end, which is kept.
+        Box(b, frame, new Vector3(0f, -0.1f - (h - 0.1f) * 0.5f, 0f), new Vector3(w + 0.02f, h - 0.1f, len + 0.02f), Body, Top | Sides | Near | Far);
 
         // Kerbs in red and white segments along both edges.
         const float seg = 2f;
@@ -101,22 +111,28 @@ public static class LevelGround
         {
             var c = (i & 1) == 0 ? KerbRed : KerbWhite;
             var z = near + (i + 0.5f) * step;
-            Box(b, frame, new Vector3(-w * 0.5f - KERB_WIDTH * 0.5f, KERB_HEIGHT * 0.5f - 0.1f, z), new Vector3(KERB_WIDTH, KERB_HEIGHT, step), c);
-            Box(b, frame, new Vector3(w * 0.5f + KERB_WIDTH * 0.5f, KERB_HEIGHT * 0.5f - 0.1f, z), new Vector3(KERB_WIDTH, KERB_HEIGHT, step), c);
+            var faces = Top | Sides | (i == 0 ? Near : 0) | (i == count - 1 ? Far : 0);
+            Box(b, frame, new Vector3(-w * 0.5f - KERB_WIDTH * 0.5f, KERB_HEIGHT * 0.5f - 0.1f, z), new Vector3(KERB_WIDTH, KERB_HEIGHT, step), c, faces);
+            Box(b, frame, new Vector3(w * 0.5f + KERB_WIDTH * 0.5f, KERB_HEIGHT * 0.5f - 0.1f, z), new Vector3(KERB_WIDTH, KERB_HEIGHT, step), c, faces);
         }
 
-        // A chequered start line where the run begins, on the piece under it.
+        // A chequered start line where the run begins, on the piece under it: its cells' tops and the
+        // low rim round the whole line.
         if (!p.IsRamp && p.NearZ <= 1.5f && p.FarZ >= 3.5f && p.LeftX <= -2f && p.RightX >= 2f)
         {
             var cells = (int)((w - 2f * EDGE_BAND) / 0.5f);
             var x0 = -cells * 0.25f;
             for (var i = 0; i < cells; i++)
                 for (var j = 0; j < 2; j++)
+                {
+                    var faces = Top | (j == 0 ? Near : Far)
+                        | (i == 0 ? TrackArt.BoxSides.Left : 0) | (i == cells - 1 ? TrackArt.BoxSides.Right : 0);
                     Box(b, frame, new Vector3(x0 + 0.25f + i * 0.5f, 0.005f, 2f - p.pos.Z + j * 0.5f), new Vector3(0.5f, 0.02f, 0.5f),
-                        ((i + j) & 1) == 0 ? LineDark : KerbWhite);
+                        ((i + j) & 1) == 0 ? LineDark : KerbWhite, faces);
+                }
         }
     }
 
-    private static void Box(MeshBuilder b, Matrix4x4 frame, Vector3 center, Vector3 size, Color color)
-        => b.Box(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center) * frame, color);
+    private static void Box(MeshBuilder b, Matrix4x4 frame, Vector3 center, Vector3 size, Color color, TrackArt.BoxSides sides)
+        => TrackArt.BoxFaces(b, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center) * frame, color, sides);
 }

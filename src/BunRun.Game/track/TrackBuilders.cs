@@ -94,6 +94,7 @@ internal static class TrackBuilders
         gate.iconDrop = drop.Transform;
         gate.arch = arch;
         gate.closedMaterial = TrackArt.Closed;
+        gate.closedMesh = TrackArt.GateArch(width, seeThrough: true);
         gate.sprites = new Mesh?[]
         {
             TrackArt.GateIcon(BurgerItemType.Chilie), TrackArt.GateIcon(BurgerItemType.Shit), TrackArt.GateIcon(BurgerItemType.FishStake),

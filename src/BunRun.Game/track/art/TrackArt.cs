@@ -71,39 +71,50 @@ public static class TrackArt
         b.Disc(new Vector3(0, 0.08f, 0), 0.95f, Vector3.UnitY, PadWarm, 24);
         b.Cylinder(Vector3.Zero, 0.8f, 0.11f, PadLight, 24, caps: false);
         b.Disc(new Vector3(0, 0.11f, 0), 0.8f, Vector3.UnitY, PadLight, 24);
-        b.Torus(new Vector3(0, 0.1f, 0), 0.87f, 0.045f, Color.White, 24, 5);
+        // The ring's lower inner band lies wholly under the outer disc.
+        TorusWithout(b, new Vector3(0, 0.1f, 0), 0.87f, 0.045f, Color.White, 24, 5, hiddenBand: 3);
+        // The studs are a few pixels across even where the pad is nearest: three stacks keep them as
+        // round as their six sides do.
         for (var i = 0; i < 8; i++)
         {
             var a = i * MathF.PI / 4f;
-            b.Sphere(new Vector3(MathF.Cos(a) * 0.87f, 0.13f, MathF.Sin(a) * 0.87f), 0.06f, Cream, 6, 4);
+            b.Sphere(new Vector3(MathF.Cos(a) * 0.87f, 0.13f, MathF.Sin(a) * 0.87f), 0.06f, Cream, 6, 3);
         }
     });
 
     /// <summary>The pad's glow: a bright disc and a faint column of light up to the ingredient.</summary>
     public static Mesh PointGlow(Color tint) => Cached("PointGlow" + tint, b =>
     {
-        b.Disc(new Vector3(0, 0.12f, 0), 0.72f, Vector3.UnitY, new Color(1f, 0.98f, 0.85f, 0.9f), 32);
-        b.Frustum(new Vector3(0, 0.12f, 0), 0.7f, 0.45f, 1.5f, new Color(tint.R, tint.G, tint.B, 0.22f), 32, caps: false);
+        // As many sides as the pad under it: the disc's rim follows the pad's light disc evenly.
+        b.Disc(new Vector3(0, 0.12f, 0), 0.72f, Vector3.UnitY, new Color(1f, 0.98f, 0.85f, 0.9f), 24);
+        b.Frustum(new Vector3(0, 0.12f, 0), 0.7f, 0.45f, 1.5f, new Color(tint.R, tint.G, tint.B, 0.22f), 24, caps: false);
     });
 
     /// <summary>A hot station's pad: the point's pad in reds, with little flame teeth round its rim.</summary>
     public static Mesh ChiliPad() => Cached("ChiliPad", b =>
     {
-        b.Cylinder(Vector3.Zero, 0.95f, 0.08f, Color.Hex("#C0262A"), 32);
-        b.Cylinder(Vector3.Zero, 0.78f, 0.11f, Color.Hex("#FF7A3D"), 32);
+        // As round as the point's pad of the same size; it lies on the track, and the teeth stand on
+        // it, so no base is ever seen.
+        b.Cylinder(Vector3.Zero, 0.95f, 0.08f, Color.Hex("#C0262A"), 24, caps: false);
+        b.Disc(new Vector3(0, 0.08f, 0), 0.95f, Vector3.UnitY, Color.Hex("#C0262A"), 24);
+        b.Cylinder(Vector3.Zero, 0.78f, 0.11f, Color.Hex("#FF7A3D"), 24, caps: false);
+        b.Disc(new Vector3(0, 0.11f, 0), 0.78f, Vector3.UnitY, Color.Hex("#FF7A3D"), 24);
         for (var i = 0; i < 10; i++)
         {
             var a = i * MathF.PI / 5f;
             var at = new Vector3(MathF.Cos(a) * 0.86f, 0.08f, MathF.Sin(a) * 0.86f);
-            b.Frustum(at, 0.12f, 0.0f, 0.32f + 0.1f * (i % 2), i % 2 == 0 ? Gold : Color.Hex("#FF5A1F"), 8);
+            b.Frustum(at, 0.12f, 0.0f, 0.32f + 0.1f * (i % 2), i % 2 == 0 ? Gold : Color.Hex("#FF5A1F"), 8, caps: false);
         }
     });
 
     /// <summary>A stone station's pad: rough grey slabs round a dark centre.</summary>
     public static Mesh StonePad() => Cached("StonePad", b =>
     {
-        b.Cylinder(Vector3.Zero, 0.95f, 0.08f, Color.Hex("#6B6259"), 12);
-        b.Cylinder(Vector3.Zero, 0.78f, 0.11f, Color.Hex("#8E857B"), 12);
+        // It lies on the track: no base is ever seen.
+        b.Cylinder(Vector3.Zero, 0.95f, 0.08f, Color.Hex("#6B6259"), 12, caps: false);
+        b.Disc(new Vector3(0, 0.08f, 0), 0.95f, Vector3.UnitY, Color.Hex("#6B6259"), 12);
+        b.Cylinder(Vector3.Zero, 0.78f, 0.11f, Color.Hex("#8E857B"), 12, caps: false);
+        b.Disc(new Vector3(0, 0.11f, 0), 0.78f, Vector3.UnitY, Color.Hex("#8E857B"), 12);
         for (var i = 0; i < 7; i++)
         {
             var a = i * MathF.PI * 2f / 7f;
@@ -157,25 +168,53 @@ public static class TrackArt
 
     // ---- gates ----------------------------------------------------------------------------------
 
-    /// <summary>A gate's arch, <paramref name="width"/> between the posts, with a round sign on top.</summary>
-    public static Mesh GateArch(float width) => Cached("GateArch" + width, b =>
+    /// <summary>
+    /// A gate's arch, <paramref name="width"/> between the posts, with a round sign on top. Drawn solid
+    /// it leaves out the faces that the arch's own parts cover; drawn see-through (a closed gate,
+    /// <paramref name="seeThrough"/>) those faces show through it, so that model keeps every face.
+    /// </summary>
+    public static Mesh GateArch(float width, bool seeThrough = false) => Cached("GateArch" + width + (seeThrough ? " see-through" : ""), b =>
     {
         var h = 3.1f;
         var x = width * 0.5f;
+        var beam = new Vector3(0, h, 0);
+        var beamSize = new Vector3(width + 0.32f, 0.3f, 0.34f);
+        bool InBeam(Vector3 p)
+        {
+            var d = Vector3.Abs(p - beam) - beamSize * 0.5f;
+            return d.X < -1e-3f && d.Y < -1e-3f && d.Z < -1e-3f;
+        }
         for (var s = -1; s <= 1; s += 2)
         {
+            // The post's bands are stacked on its foot and end inside the beam: only their sides show.
             for (var k = 0; k < 6; k++)
-                b.Box(new Vector3(s * x, h * (k + 0.5f) / 6f, 0), new Vector3(0.32f, h / 6f, 0.32f), k % 2 == 0 ? Teal : Color.White);
-            b.Cylinder(new Vector3(s * x, 0, 0), 0.3f, 0.12f, Color.Hex("#1E8C93"), 16);
-            b.Sphere(new Vector3(s * x, h + 0.08f, 0), 0.22f, Gold, 10, 7);
+                BoxFaces(b, new Vector3(s * x, h * (k + 0.5f) / 6f, 0), new Vector3(0.32f, h / 6f, 0.32f), k % 2 == 0 ? Teal : Color.White,
+                    seeThrough ? BoxSides.All : BoxSides.Around);
+            // The foot stands on the track.
+            b.Cylinder(new Vector3(s * x, 0, 0), 0.3f, 0.12f, Color.Hex("#1E8C93"), 16, caps: seeThrough);
+            if (!seeThrough) b.Disc(new Vector3(s * x, 0.12f, 0), 0.3f, Vector3.UnitY, Color.Hex("#1E8C93"), 16);
+            // The knob, a geosphere (rounder than the 10 × 7 sphere it replaces, in fewer triangles), sits
+            // in the beam: what of it is inside is left out.
+            if (seeThrough) b.Sphere(new Vector3(s * x, h + 0.08f, 0), 0.22f, Gold, 10, 7);
+            else Geosphere.Add(b, new Vector3(s * x, h + 0.08f, 0), 0.22f, Gold, (p, q, r) => InBeam(p) && InBeam(q) && InBeam(r));
         }
-        b.Box(new Vector3(0, h, 0), new Vector3(width + 0.32f, 0.3f, 0.34f), Teal);
+        b.Box(beam, beamSize, Teal);
         b.Box(new Vector3(0, h + 0.17f, 0), new Vector3(width, 0.06f, 0.36f), Color.White);
-        // The sign's backing, facing the oncoming column (−z).
+        // The sign's backing, facing the oncoming column (−z). Its rim wraps the disc's edge, and the
+        // rim's inner band lies within the disc: neither can be seen through a solid sign.
         var sign = Matrix4x4.CreateRotationX(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, h + 1.05f, 0);
         var disc = new MeshBuilder();
-        disc.Cylinder(new Vector3(0, -0.06f, 0), 0.95f, 0.12f, Color.White, 24);
-        disc.Torus(Vector3.Zero, 0.95f, 0.08f, Gold, 24, 5);
+        if (seeThrough)
+        {
+            disc.Cylinder(new Vector3(0, -0.06f, 0), 0.95f, 0.12f, Color.White, 24);
+            disc.Torus(Vector3.Zero, 0.95f, 0.08f, Gold, 24, 5);
+        }
+        else
+        {
+            disc.Disc(new Vector3(0, 0.06f, 0), 0.95f, Vector3.UnitY, Color.White, 24);
+            disc.Disc(new Vector3(0, -0.06f, 0), 0.95f, -Vector3.UnitY, Color.White, 24);
+            TorusWithout(disc, Vector3.Zero, 0.95f, 0.08f, Gold, 24, 5, hiddenBand: 2);
+        }
         b.Append(disc.ToMesh("sign"), sign, Color.White);
     });
 
@@ -437,9 +476,14 @@ public static class TrackArt
     {
         var n = Math.Max(2, (int)(width / 0.5f));
         var w = width / n;
+        // The cells lie side by side on the track: their tops and the rim round the whole line show.
         for (var i = 0; i < n; i++)
             for (var j = 0; j < 2; j++)
-                b.Box(new Vector3(-width * 0.5f + (i + 0.5f) * w, 0.02f, (j - 0.5f) * 0.5f), new Vector3(w, 0.03f, 0.5f), (i + j) % 2 == 0 ? Color.White : HazardBlack);
+            {
+                var sides = BoxSides.Top | (j == 0 ? BoxSides.Near : BoxSides.Far)
+                    | (i == 0 ? BoxSides.Left : BoxSides.None) | (i == n - 1 ? BoxSides.Right : BoxSides.None);
+                BoxFaces(b, new Vector3(-width * 0.5f + (i + 0.5f) * w, 0.02f, (j - 0.5f) * 0.5f), new Vector3(w, 0.03f, 0.5f), (i + j) % 2 == 0 ? Color.White : HazardBlack, sides);
+            }
     });
 
     /// <summary>A crate of unit size standing on its base.</summary>
@@ -595,6 +639,49 @@ public static class TrackArt
 
     // ---- building blocks --------------------------------------------------------------------------
 
+    /// <summary>The faces of a box, by the way each looks in the box's own frame.</summary>
+    [Flags]
+    public enum BoxSides
+    {
+        None = 0,
+        Right = 1, Left = 2, Top = 4, Bottom = 8, Far = 16, Near = 32,
+        /// <summary>The four upright faces.</summary>
+        Around = Right | Left | Far | Near,
+        All = Around | Top | Bottom,
+    }
+
+    // In the order of the BoxSides bits: +x, −x, +y, −y, +z, −z.
+    private static readonly Vector3[] s_boxNormals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+
+    /// <summary>
+    /// Some faces of the unit cube (−0.5..0.5) moved by <paramref name="m"/>, each made as a whole box
+    /// makes it: for boxes laid against one another, whose shared faces, and the faces they rest on, no
+    /// camera can see.
+    /// </summary>
+    public static void BoxFaces(MeshBuilder b, Matrix4x4 m, Color color, BoxSides sides)
+    {
+        for (var k = 0; k < s_boxNormals.Length; k++)
+        {
+            if (((int)sides & (1 << k)) == 0) continue;
+            var n = s_boxNormals[k];
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var w = Vector3.Cross(n, u);
+            var c = n * 0.5f;
+            var wn = Vector3.Normalize(Vector3.TransformNormal(n, m));
+            var s = b.VertexCount;
+            b.AddVertex(Vector3.Transform(c - u * 0.5f - w * 0.5f, m), wn, color);
+            b.AddVertex(Vector3.Transform(c + u * 0.5f - w * 0.5f, m), wn, color);
+            b.AddVertex(Vector3.Transform(c + u * 0.5f + w * 0.5f, m), wn, color);
+            b.AddVertex(Vector3.Transform(c - u * 0.5f + w * 0.5f, m), wn, color);
+            b.AddTriangleOutward(s, s + 1, s + 2);
+            b.AddTriangleOutward(s, s + 2, s + 3);
+        }
+    }
+
+    /// <summary>An axis-aligned box's faces, centred on <paramref name="center"/>.</summary>
+    public static void BoxFaces(MeshBuilder b, Vector3 center, Vector3 size, Color color, BoxSides sides)
+        => BoxFaces(b, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center), color, sides);
+
     /// <summary>A box in alternating red and black bands along x.</summary>
     public static void Stripes(MeshBuilder b, Vector3 center, Vector3 size, float band)
     {
@@ -611,6 +698,36 @@ public static class TrackArt
         var d = size.Z / n;
         for (var i = 0; i < n; i++)
             b.Box(new Vector3(center.X, center.Y, center.Z - size.Z * 0.5f + (i + 0.5f) * d), new Vector3(size.X, size.Y, d), i % 2 == 0 ? HazardRed : HazardBlack);
+    }
+
+    /// <summary>
+    /// <see cref="MeshBuilder.Torus"/> with one band of its tube left out (band k runs between the
+    /// tube's k-th and (k+1)-th ring of points, counted from the outer equator upward): for a band that
+    /// lies inside what the torus rests on or wraps. Every point is kept, so the bounds stay the same.
+    /// </summary>
+    private static void TorusWithout(MeshBuilder b, Vector3 center, float majorRadius, float minorRadius, Color color, int major, int minor, int hiddenBand)
+    {
+        var start = b.VertexCount;
+        for (var i = 0; i <= major; i++)
+        {
+            var a = 2 * MathF.PI * i / major;
+            var ring = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            for (var j = 0; j <= minor; j++)
+            {
+                var t = 2 * MathF.PI * j / minor;
+                var n = ring * MathF.Cos(t) + Vector3.UnitY * MathF.Sin(t);
+                b.AddVertex(center + ring * majorRadius + n * minorRadius, n, color);
+            }
+        }
+        for (var i = 0; i < major; i++)
+            for (var j = 0; j < minor; j++)
+            {
+                if (j == hiddenBand) continue;
+                var p = start + i * (minor + 1) + j;
+                var q = p + minor + 1;
+                b.AddTriangleOutward(p, q, p + 1);
+                b.AddTriangleOutward(p + 1, q, q + 1);
+            }
     }
 
     private static void StripedRing(MeshBuilder b, float radius, float height, int segments)
