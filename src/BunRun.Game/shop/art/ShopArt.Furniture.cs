@@ -381,7 +381,7 @@ public static partial class ShopArt
     private static readonly Color[] LampLight = { Hex("#FFF4D6"), Hex("#FFE2A8"), Hex("#FFE7A0"), Hex("#FFC98A") };
 
     /// <summary>The lit bulb, the glow inside the shade and a warm pool on the floor.</summary>
-    private static Mesh LampGlowMesh(int level) => Cached("LampGlow" + level, b =>
+    private static Mesh LampGlowMesh(int level) => CachedGlow("LampGlow" + level, b =>
     {
         var y = LampShadeY[level];
         var light = LampLight[level];

@@ -64,7 +64,7 @@ public static partial class ShopArt
         Part(world, "Walls", t, WallsMesh());
         for (var i = 0; i < s_windows.Length; i++)
         {
-            var w = Part(world, "Window" + i, t, WindowMesh(), at: s_windows[i].At);
+            var w = Part(world, "Window" + i, t, WindowMesh(s_windows[i].Yaw), at: s_windows[i].At);
             w.Transform.LocalRotation = MathX.Euler(0f, s_windows[i].Yaw, 0f);
             Part(world, "Pane", w.Transform, WindowPaneMesh(), Glow);
         }
@@ -73,7 +73,7 @@ public static partial class ShopArt
         Part(world, "Pane", door.Transform, DoorPaneMesh(), Glow);
         Part(world, "Bar", t, BarMesh());
         Part(world, "BarGlass", t, BarGlassMesh(), Glow);
-        Part(world, "MenuBoard", t, MenuBoardMesh(), at: new Vector3(BarCenter.X, 2.35f, ROOM_HALF_DEPTH)).Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
+        Part(world, "MenuBoard", t, MenuBoardMesh(), at: MenuBoardAt).Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
         Part(world, "StringLights", t, StringWireMesh());
         Part(world, "StringBulbs", t, StringBulbsMesh(), Glow);
         return root;
@@ -81,7 +81,7 @@ public static partial class ShopArt
 
     // ---- floor and outside ------------------------------------------------------------------------------
 
-    private static Mesh FloorMesh() => Cached("Floor", b =>
+    private static Mesh FloorMesh() => Room("Floor", b =>
     {
         // A dark base shows between the planks as thin joints.
         Block(b, new Vector3(0, -0.06f, 0), new Vector3(ROOM_HALF_WIDTH * 2f + 0.02f, 0.12f, ROOM_HALF_DEPTH * 2f + 0.02f), Shade(FloorWood, 0.62f));
@@ -111,7 +111,7 @@ public static partial class ShopArt
         Soft(b, new Vector3(DoorCenter.X - 0.55f, 0.008f, DoorCenter.Z), new Vector3(0.56f, 0.008f, 0.96f), Hex("#C9894F"), 8f);
     });
 
-    private static Mesh OutsideMesh() => Cached("Outside", b =>
+    private static Mesh OutsideMesh() => Room("Outside", behindWalls: true, build: b =>
     {
         // The terrace in front and a lawn all round, a little lower than the floor.
         Block(b, new Vector3(0, -0.2f, 0), new Vector3(60f, 0.2f, 60f), Hex("#B6DF8E"));
@@ -146,7 +146,7 @@ public static partial class ShopArt
 
     // ---- walls ------------------------------------------------------------------------------------------
 
-    private static Mesh WallsMesh() => Cached("Walls", b =>
+    private static Mesh WallsMesh() => Room("Walls", b =>
     {
         const float H = WALL_HEIGHT, T = WALL_THICKNESS;
         var hw = ROOM_HALF_WIDTH;
@@ -198,7 +198,20 @@ public static partial class ShopArt
 
     private const float WINDOW_W = 1.3f, WINDOW_H = 1.35f;
 
-    private static Mesh WindowMesh() => Cached("Window", b =>
+    /// <summary>The window for the wall turned <paramref name="yaw"/>: one mesh for the windows of that wall, seen only from inside.</summary>
+    private static Mesh WindowMesh(float yaw) => Room("Window" + WallName(yaw), WindowModel, true, false, WindowPlaces(yaw));
+
+    private static string WallName(float yaw) => yaw == 90f ? "Left" : yaw == -90f ? "Right" : "Back";
+
+    private static Matrix4x4[] WindowPlaces(float yaw)
+    {
+        var places = new List<Matrix4x4>();
+        foreach (var (at, y) in s_windows)
+            if (y == yaw) places.Add(Placed(at, y));
+        return places.ToArray();
+    }
+
+    private static void WindowModel(MeshBuilder b)
     {
         const float w = WINDOW_W, h = WINDOW_H, f = 0.08f;
         var frame = Color.White;
@@ -220,9 +233,9 @@ public static partial class ShopArt
         // A little succulent on the sill.
         b.Frustum(new Vector3(0.35f, -h / 2f + 0.04f, 0.08f), 0.06f, 0.08f, 0.1f, Terracotta, 12);
         b.Sphere(new Vector3(0.35f, -h / 2f + 0.17f, 0.08f), 0.07f, Leaf, 10, 6);
-    });
+    }
 
-    private static Mesh WindowPaneMesh() => Cached("WindowPane", b =>
+    private static Mesh WindowPaneMesh() => CachedGlow("WindowPane", b =>
     {
         // Daylight: sky at the top, pale toward the sill, and a soft diagonal glint.
         const float w = WINDOW_W, h = WINDOW_H;
@@ -234,7 +247,9 @@ public static partial class ShopArt
         });
     });
 
-    private static Mesh DoorMesh() => Cached("Door", b =>
+    private static Mesh DoorMesh() => Room("Door", DoorModel, true, false, Placed(DoorCenter, -90f));
+
+    private static void DoorModel(MeshBuilder b)
     {
         const float w = DOOR_HALF_WIDTH * 2f, h = DOOR_HEIGHT;
         Block(b, new Vector3(0, h + 0.06f, 0.05f), new Vector3(w + 0.24f, 0.12f, 0.1f), Honey);
@@ -253,9 +268,9 @@ public static partial class ShopArt
         // An awning of stripes over the door, seen from above.
         for (var i = 0; i < 6; i++)
             Block(b, new Vector3(-w / 2f - 0.15f + (w + 0.3f) * (i + 0.5f) / 6f, h + 0.22f, 0.22f), new Vector3((w + 0.3f) / 6f, 0.04f, 0.4f), i % 2 == 0 ? Hex("#FF6F7D") : Cream);
-    });
+    }
 
-    private static Mesh DoorPaneMesh() => Cached("DoorPane", b =>
+    private static Mesh DoorPaneMesh() => CachedGlow("DoorPane", b =>
     {
         const float w = DOOR_HALF_WIDTH * 2f - 0.34f;
         b.Surface(3, 4, (i, j) => new Vector3(-w / 2f + w * i / 3f, 1.1f + 0.9f * j / 4f, 0.072f), (i, j, p) => Mix(Hex("#EAF7FF"), Hex("#8FD0FF"), j / 4f));
@@ -263,7 +278,7 @@ public static partial class ShopArt
 
     // ---- the bar -----------------------------------------------------------------------------------------
 
-    private static Mesh BarMesh() => Cached("Bar", b =>
+    private static Mesh BarMesh() => Room("Bar", b =>
     {
         var c = BarCenter;
         var hx = BarHalf.X;
@@ -344,14 +359,18 @@ public static partial class ShopArt
         }
     });
 
-    private static Mesh BarGlassMesh() => Cached("BarGlass", b =>
+    private static Mesh BarGlassMesh() => Room("BarGlass", opaque: false, build: b =>
     {
         var cake = new Vector3(-1.5f, BAR_TOP + 0.08f, BarCenter.Z);
         var glass = Hex("#DFF4FF").WithAlpha(0.28f);
         Block(b, cake + new Vector3(0, 0.17f, 0), new Vector3(1.04f, 0.34f, 0.54f), glass);
     });
 
-    private static Mesh MenuBoardMesh() => Cached("MenuBoard", b =>
+    private static readonly Vector3 MenuBoardAt = new(BarCenter.X, 2.35f, ROOM_HALF_DEPTH);
+
+    private static Mesh MenuBoardMesh() => Room("MenuBoard", MenuBoardModel, true, false, Placed(MenuBoardAt, 180f));
+
+    private static void MenuBoardModel(MeshBuilder b)
     {
         // A chalkboard in a honey frame: a coffee cup, a burger, and lines of chalk prices.
         const float w = 2.6f, h = 1.05f;
@@ -374,7 +393,7 @@ public static partial class ShopArt
         Block(b, new Vector3(-0.02f, 0.44f, 0.078f), new Vector3(0.9f, 0.08f, 0.01f), Hex("#FFD36B"));
         Ball(b, Matrix4x4.CreateScale(0.16f, 0.06f, 0.01f) * Matrix4x4.CreateTranslation(-0.02f, -0.36f, 0.08f), Hex("#F0A848"), 14, 6);
         Ball(b, Matrix4x4.CreateScale(0.17f, 0.03f, 0.01f) * Matrix4x4.CreateTranslation(-0.02f, -0.42f, 0.082f), Hex("#7A3E22"), 14, 6);
-    });
+    }
 
     // ---- string lights along the top of the walls ------------------------------------------------------------
 
@@ -401,13 +420,13 @@ public static partial class ShopArt
         return pts;
     }
 
-    private static Mesh StringWireMesh() => Cached("StringWire", b =>
+    private static Mesh StringWireMesh() => Room("StringWire", b =>
     {
         var pts = StringPath();
         b.Tube(pts, _ => new Vector2(0.008f, 0.008f), 4, (_, _, _) => Hex("#5A4636"));
     });
 
-    private static Mesh StringBulbsMesh() => Cached("StringBulbs", b =>
+    private static Mesh StringBulbsMesh() => Room("StringBulbs", opaque: false, build: b =>
     {
         var pts = StringPath();
         Color[] cols = { Hex("#FFE9A8"), Hex("#FFB8C8"), Hex("#FFF4D6"), Hex("#FFD27A") };

@@ -22,7 +22,56 @@ internal static class ShopKit
     /// <summary>Soft shadows baked under the furniture (unshaded, see-through, dark).</summary>
     public static Material Shade { get { lock (s_lock) return s_shade ??= new Material("ShopShade", "Unlit", Color.White) { Transparent = true }; } }
 
-    public static Mesh Cached(string key, Action<MeshBuilder> build) => FigureKit.Cached("Shop/" + key, build);
+    /// <summary>
+    /// An opaque mesh made once and shared, without the triangles hidden inside its own closed convex
+    /// parts (see <see cref="ShopCull"/>): right for a piece seen from any side, as the unlock cards show it.
+    /// </summary>
+    public static Mesh Cached(string key, Action<MeshBuilder> build) => Culled(key, build, s_anyView);
+
+    /// <summary>A see-through mesh made once and shared: everything in it shows, so it is kept whole.</summary>
+    public static Mesh CachedGlow(string key, Action<MeshBuilder> build) => FigureKit.Cached("Shop/" + key, build);
+
+    /// <summary>
+    /// A mesh of the fixed room, made once: copies stand at <paramref name="placements"/> (none: where it
+    /// was built), and what no place in the camera's reach can see is left out (see <see cref="ShopCull"/>).
+    /// <paramref name="behindWalls"/> is for what stands outside the room, much of it hidden by the walls.
+    /// </summary>
+    public static Mesh Room(string key, Action<MeshBuilder> build, bool opaque = true, bool behindWalls = false, params Matrix4x4[] placements)
+        => Culled(key, build, new ShopCull.Rules
+        {
+            Opaque = opaque,
+            BehindWalls = behindWalls,
+            Placements = placements.Length > 0 ? placements : new[] { Matrix4x4.Identity },
+        });
+
+    /// <summary>Where a piece of the room stands: at <paramref name="at"/>, turned <paramref name="yaw"/> degrees about Y.</summary>
+    public static Matrix4x4 Placed(Vector3 at, float yaw) => Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(at);
+
+    private static readonly ShopCull.Rules s_anyView = new();
+
+    private static readonly Dictionary<string, Action<MeshBuilder>> s_models = new();
+
+    private static Mesh Culled(string key, Action<MeshBuilder> build, ShopCull.Rules rules)
+    {
+        lock (s_models) s_models.TryAdd("Shop/" + key, build);
+        return FigureKit.Cached("Shop/" + key, b =>
+        {
+            var full = new MeshBuilder();
+            build(full);
+            b.Append(ShopCull.Seen(full.ToMesh("Shop/" + key), rules), Matrix4x4.Identity, Color.White);
+        });
+    }
+
+    /// <summary>A trimmed mesh (by its name) as it was modelled, every triangle in it (null for one kept whole): to check what the trimming left out.</summary>
+    internal static Mesh? Untrimmed(string name)
+    {
+        Action<MeshBuilder>? build;
+        lock (s_models)
+            if (!s_models.TryGetValue(name, out build)) return null;
+        var b = new MeshBuilder();
+        build(b);
+        return b.ToMesh(name);
+    }
 
     /// <summary>A child drawing <paramref name="mesh"/> with <paramref name="material"/> (the lit one by default).</summary>
     public static GameObject Part(World w, string name, Transform? parent, Mesh mesh, Material? material = null, Vector3 at = default)
@@ -104,7 +153,7 @@ internal static class ShopKit
     }
 
     /// <summary>The shadow a piece of the given footprint casts straight down (lifted a hair off the floor).</summary>
-    public static Mesh ShadowMesh(float rx, float rz) => Cached($"Shadow{rx:0.00}x{rz:0.00}", b =>
+    public static Mesh ShadowMesh(float rx, float rz) => CachedGlow($"Shadow{rx:0.00}x{rz:0.00}", b =>
         Pool(b, new Vector3(0f, 0.012f, 0f), new Vector2(rx, rz), new Color(0.22f, 0.12f, 0.06f, 0.42f)));
 
     /// <summary>A flat panel standing in the XY plane (facing +Z), from a centre and size.</summary>
