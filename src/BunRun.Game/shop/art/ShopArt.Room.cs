@@ -100,7 +100,8 @@ public static partial class ShopArt
                 len = MathF.Min(len, ROOM_HALF_DEPTH - z);
                 var c = Mottle(Shade(FloorWood, 0.9f + 0.16f * (float)rng.NextDouble()), new Vector3(x, 0, z), 0.04f, 3f, 2);
                 if (rng.NextDouble() < 0.12) c = Mix(c, Hex("#C98B52"), 0.6f);
-                Block(b, new Vector3(x, -0.005f, z + len / 2f), new Vector3(plank - 0.018f, 0.012f, len - 0.018f), c);
+                // Only a plank's top: it stands a thousandth of a unit proud of the base, so its sides never show.
+                b.Plane(new Vector3(x, 0.001f, z + len / 2f), new Vector2(plank - 0.018f, len - 0.018f), c);
                 z += len;
             }
         }
@@ -199,7 +200,14 @@ public static partial class ShopArt
     private const float WINDOW_W = 1.3f, WINDOW_H = 1.35f;
 
     /// <summary>The window for the wall turned <paramref name="yaw"/>: one mesh for the windows of that wall, seen only from inside.</summary>
-    private static Mesh WindowMesh(float yaw) => Room("Window" + WallName(yaw), WindowModel, true, false, WindowPlaces(yaw));
+    private static Mesh WindowMesh(float yaw)
+    {
+        var places = WindowPlaces(yaw);
+        var ppu = 0f;
+        foreach (var (at, y) in s_windows)
+            if (y == yaw) ppu = MathF.Max(ppu, RoomPixelsPerUnit(at));
+        return Room("Window" + WallName(yaw), b => WindowModel(b, ppu), true, false, places);
+    }
 
     private static string WallName(float yaw) => yaw == 90f ? "Left" : yaw == -90f ? "Right" : "Back";
 
@@ -211,7 +219,7 @@ public static partial class ShopArt
         return places.ToArray();
     }
 
-    private static void WindowModel(MeshBuilder b)
+    private static void WindowModel(MeshBuilder b, float ppu)
     {
         const float w = WINDOW_W, h = WINDOW_H, f = 0.08f;
         var frame = Color.White;
@@ -224,15 +232,15 @@ public static partial class ShopArt
         // Curtains tied back either side, and a valance on top.
         foreach (var sx in new[] { -1f, 1f })
         {
-            Cushion(b, new Vector3(sx * (w / 2f + 0.12f), 0.15f, 0.1f), new Vector3(0.22f, h + 0.1f, 0.07f), Hex("#FF9FB5"));
-            b.Torus(new Vector3(sx * (w / 2f + 0.12f), -0.1f, 0.1f), 0.09f, 0.015f, Brass, 12, 4);
+            Cushion(b, new Vector3(sx * (w / 2f + 0.12f), 0.15f, 0.1f), new Vector3(0.22f, h + 0.1f, 0.07f), Hex("#FF9FB5"), slices: Segments(0.11f, ppu, 18));
+            Torus(b, new Vector3(sx * (w / 2f + 0.12f), -0.1f, 0.1f), 0.09f, 0.015f, Brass, ppu, 12, 4);
         }
         Soft(b, new Vector3(0, h / 2f + 0.12f, 0.09f), new Vector3(w + 0.5f, 0.16f, 0.08f), Hex("#FF8FA8"), 4f);
         for (var i = 0; i < 9; i++)
-            b.Sphere(new Vector3(-w / 2f - 0.2f + i * (w + 0.4f) / 8f, h / 2f + 0.03f, 0.13f), 0.03f, Cream, 8, 5);
+            Sphere(b, new Vector3(-w / 2f - 0.2f + i * (w + 0.4f) / 8f, h / 2f + 0.03f, 0.13f), 0.03f, Cream, ppu, 8, 5);
         // A little succulent on the sill.
-        b.Frustum(new Vector3(0.35f, -h / 2f + 0.04f, 0.08f), 0.06f, 0.08f, 0.1f, Terracotta, 12);
-        b.Sphere(new Vector3(0.35f, -h / 2f + 0.17f, 0.08f), 0.07f, Leaf, 10, 6);
+        b.Frustum(new Vector3(0.35f, -h / 2f + 0.04f, 0.08f), 0.06f, 0.08f, 0.1f, Terracotta, Segments(0.08f, ppu, 12));
+        Sphere(b, new Vector3(0.35f, -h / 2f + 0.17f, 0.08f), 0.07f, Leaf, ppu, 10, 6);
     }
 
     private static Mesh WindowPaneMesh() => CachedGlow("WindowPane", b =>
@@ -284,6 +292,8 @@ public static partial class ShopArt
         var hx = BarHalf.X;
         var hz = BarHalf.Z;
         const float top = BAR_TOP;
+        // Round things get the segments they need where the camera comes nearest them.
+        static int N(float radius, Vector3 at, int most) => Segments(radius, RoomPixelsPerUnit(at), most);
         // The counter: a slatted honey front, a dark plinth, a cream top with a walnut edge.
         Block(b, new Vector3(c.X, top / 2f, c.Z), new Vector3(hx * 2f - 0.06f, top - 0.06f, hz * 2f - 0.06f), HoneyDark);
         var slats = 22;
@@ -297,9 +307,13 @@ public static partial class ShopArt
         Soft(b, new Vector3(c.X, top + 0.005f, c.Z), new Vector3(hx * 2f + 0.04f, 0.02f, hz * 2f + 0.04f), Cream, 8f);
         // Signs of life along the counter: stacked cups and a tip jar with a few coins.
         foreach (var x in new[] { -2.55f, -2.42f, -2.49f })
-            b.Cylinder(new Vector3(x, top + 0.02f + (x == -2.49f ? 0.08f : 0f), c.Z + 0.18f - (x == -2.49f ? 0.06f : 0f)), 0.045f, 0.08f, Color.White, 12);
-        b.Cylinder(new Vector3(-0.2f, top + 0.02f, c.Z - 0.25f), 0.06f, 0.14f, Hex("#D8EEF2"), 14);
-        for (var i = 0; i < 3; i++) b.Cylinder(new Vector3(-0.2f + 0.02f * (i - 1), top + 0.03f + i * 0.018f, c.Z - 0.25f), 0.035f, 0.012f, Brass, 10);
+        {
+            var at = new Vector3(x, top + 0.02f + (x == -2.49f ? 0.08f : 0f), c.Z + 0.18f - (x == -2.49f ? 0.06f : 0f));
+            b.Cylinder(at, 0.045f, 0.08f, Color.White, N(0.045f, at, 12));
+        }
+        var jar = new Vector3(-0.2f, top + 0.02f, c.Z - 0.25f);
+        b.Cylinder(jar, 0.06f, 0.14f, Hex("#D8EEF2"), N(0.06f, jar, 14));
+        for (var i = 0; i < 3; i++) b.Cylinder(new Vector3(-0.2f + 0.02f * (i - 1), top + 0.03f + i * 0.018f, c.Z - 0.25f), 0.035f, 0.012f, Brass, N(0.035f, jar, 10));
         // The till at the right end: a drawer, a tilted screen and a receipt curl.
         var till = new Vector3(0.3f, top + 0.02f, c.Z);
         Soft(b, till + new Vector3(0, 0.06f, 0), new Vector3(0.44f, 0.12f, 0.38f), Hex("#3B3633"), 6f);
@@ -312,21 +326,22 @@ public static partial class ShopArt
         var cake = new Vector3(-1.5f, top + 0.02f, c.Z);
         Soft(b, cake + new Vector3(0, 0.03f, 0), new Vector3(1.1f, 0.06f, 0.6f), Walnut, 8f);
         Block(b, cake + new Vector3(0, 0.2f, 0), new Vector3(1.0f, 0.015f, 0.5f), Color.White);
-        b.Cylinder(cake + new Vector3(-0.3f, 0.06f, 0), 0.13f, 0.13f, Hex("#FFB8C8"), 20);
-        b.Cylinder(cake + new Vector3(-0.3f, 0.19f, 0), 0.13f, 0.015f, Color.White, 20);
+        var ppuCake = RoomPixelsPerUnit(cake);
+        b.Cylinder(cake + new Vector3(-0.3f, 0.06f, 0), 0.13f, 0.13f, Hex("#FFB8C8"), Segments(0.13f, ppuCake, 20));
+        b.Cylinder(cake + new Vector3(-0.3f, 0.19f, 0), 0.13f, 0.015f, Color.White, Segments(0.13f, ppuCake, 20));
         for (var i = 0; i < 5; i++)
         {
             var a = i * MathF.Tau / 5f;
-            b.Sphere(cake + new Vector3(-0.3f + MathF.Cos(a) * 0.08f, 0.21f, MathF.Sin(a) * 0.08f), 0.02f, Hex("#E8394F"), 8, 5);
+            Sphere(b, cake + new Vector3(-0.3f + MathF.Cos(a) * 0.08f, 0.21f, MathF.Sin(a) * 0.08f), 0.02f, Hex("#E8394F"), ppuCake, 8, 5);
         }
         for (var i = 0; i < 3; i++)
         {
             var at = cake + new Vector3(0.08f + i * 0.14f, 0.1f, -0.08f + (i % 2) * 0.14f);
-            b.Torus(at, 0.045f, 0.03f, Hex("#E9A04B"), 14, 8);
-            b.Torus(at + new Vector3(0, 0.015f, 0), 0.045f, 0.022f, i == 1 ? Hex("#7B4A2A") : Hex("#FF8FC8"), 14, 6);
+            Torus(b, at, 0.045f, 0.03f, Hex("#E9A04B"), ppuCake, 14, 8);
+            Torus(b, at + new Vector3(0, 0.015f, 0), 0.045f, 0.022f, i == 1 ? Hex("#7B4A2A") : Hex("#FF8FC8"), ppuCake, 14, 6);
         }
         for (var i = 0; i < 4; i++)
-            b.Cylinder(cake + new Vector3(-0.15f + i * 0.12f, 0.215f, 0.1f), 0.045f, 0.02f, Hex("#D9A066"), 12);
+            b.Cylinder(cake + new Vector3(-0.15f + i * 0.12f, 0.215f, 0.1f), 0.045f, 0.02f, Hex("#D9A066"), Segments(0.045f, ppuCake, 12));
 
         // The back counter under the menu, with a sink, jars and stacked cups, and open shelves above.
         var back = new Vector3(c.X, 0f, ROOM_HALF_DEPTH - 0.3f);
@@ -337,12 +352,15 @@ public static partial class ShopArt
         for (var i = 0; i < 5; i++)
         {
             var at = back + new Vector3(-hx + 0.5f + i * 0.22f, 0.985f, -0.05f);
-            b.Cylinder(at, 0.08f, 0.2f, Hex("#D8EEF2"), 14);
-            b.Cylinder(at + new Vector3(0, 0.005f, 0), 0.075f, 0.14f, i % 2 == 0 ? Hex("#5A3320") : Hex("#F2DDB8"), 14);
-            b.Cylinder(at + new Vector3(0, 0.2f, 0), 0.082f, 0.03f, HoneyDark, 14);
+            // The beans take the jar's segments, so they stay inside its walls.
+            var n = N(0.082f, at, 14);
+            b.Cylinder(at, 0.08f, 0.2f, Hex("#D8EEF2"), n);
+            b.Cylinder(at + new Vector3(0, 0.005f, 0), 0.075f, 0.14f, i % 2 == 0 ? Hex("#5A3320") : Hex("#F2DDB8"), n);
+            b.Cylinder(at + new Vector3(0, 0.2f, 0), 0.082f, 0.03f, HoneyDark, n);
         }
+        var cups = back + new Vector3(1.2f, 0.985f, 0f);
         for (var i = 0; i < 4; i++)
-            b.Cylinder(back + new Vector3(1.2f, 0.985f + i * 0.06f, 0f), 0.06f, 0.055f, i % 2 == 0 ? Color.White : Hex("#FF8FB1"), 14);
+            b.Cylinder(cups + new Vector3(0f, i * 0.06f, 0f), 0.06f, 0.055f, i % 2 == 0 ? Color.White : Hex("#FF8FB1"), N(0.06f, cups, 14));
         foreach (var y in new[] { 1.55f })
         {
             foreach (var x in new[] { -1.8f, 1.8f })
@@ -352,8 +370,8 @@ public static partial class ShopArt
                 {
                     var at = back + new Vector3(x - 0.3f + k * 0.2f, y + 0.02f, 0.08f);
                     Color[] cols = { Hex("#FF8FB1"), Hex("#FFD36B"), Color.White, Hex("#7ED3C0") };
-                    b.Cylinder(at, 0.05f, 0.1f, cols[k], 12);
-                    b.Torus(at + new Vector3(0.055f, 0.05f, 0), 0.025f, 0.008f, cols[k], 10, 4);
+                    b.Cylinder(at, 0.05f, 0.1f, cols[k], N(0.05f, at, 12));
+                    Torus(b, at + new Vector3(0.055f, 0.05f, 0), 0.025f, 0.008f, cols[k], RoomPixelsPerUnit(at), 10, 4);
                 }
             }
         }
@@ -431,6 +449,9 @@ public static partial class ShopArt
         var pts = StringPath();
         Color[] cols = { Hex("#FFE9A8"), Hex("#FFB8C8"), Hex("#FFF4D6"), Hex("#FFD27A") };
         for (var i = 1; i < pts.Count; i += 2)
-            b.Sphere(pts[i] - new Vector3(0, 0.05f, 0), 0.045f, cols[(i / 2) % cols.Length], 8, 6);
+        {
+            var at = pts[i] - new Vector3(0, 0.05f, 0);
+            Sphere(b, at, 0.045f, cols[(i / 2) % cols.Length], RoomPixelsPerUnit(at), 8, 6);
+        }
     });
 }

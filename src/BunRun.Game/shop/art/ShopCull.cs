@@ -229,22 +229,31 @@ internal static class ShopCull
     private static (List<Solid> Solids, int[] PartOf) Solids(Vector3[] v, int[] idx, int[] weld, Matrix4x4 place)
     {
         var tris = idx.Length / 3;
-        var parent = new int[v.Length];
-        for (var i = 0; i < v.Length; i++) parent[i] = i;
+        // Parts join along shared edges: two parts that only touch at a point (a lid's centre on a jar's) stay apart.
+        var parent = new int[tris];
+        for (var t = 0; t < tris; t++) parent[t] = t;
         int Find(int i)
         {
             while (parent[i] != i) i = parent[i] = parent[parent[i]];
             return i;
         }
         bool Sliver(int t) => weld[idx[3 * t]] == weld[idx[3 * t + 1]] || weld[idx[3 * t + 1]] == weld[idx[3 * t + 2]] || weld[idx[3 * t]] == weld[idx[3 * t + 2]];
+        var byEdge = new Dictionary<(int, int), int>();
         for (var t = 0; t < tris; t++)
         {
             if (Sliver(t)) continue;
             for (var k = 0; k < 3; k++)
             {
-                var a = Find(weld[idx[3 * t + k]]);
-                var b = Find(weld[idx[3 * t + (k + 1) % 3]]);
-                if (a != b) parent[a] = b;
+                var a = weld[idx[3 * t + k]];
+                var b = weld[idx[3 * t + (k + 1) % 3]];
+                var e = a < b ? (a, b) : (b, a);
+                if (byEdge.TryGetValue(e, out var other))
+                {
+                    var ra = Find(t);
+                    var rb = Find(other);
+                    if (ra != rb) parent[ra] = rb;
+                }
+                else byEdge[e] = t;
             }
         }
         var partOf = new int[tris];
@@ -252,7 +261,7 @@ internal static class ShopCull
         for (var t = 0; t < tris; t++)
         {
             if (Sliver(t)) { partOf[t] = -1; continue; }
-            var r = Find(weld[idx[3 * t]]);
+            var r = Find(t);
             partOf[t] = r;
             if (!byRoot.TryGetValue(r, out var list)) byRoot[r] = list = new List<int>();
             list.Add(t);
@@ -264,6 +273,7 @@ internal static class ShopCull
         var edges = new Dictionary<(int, int), int>();
         var corners = new List<int>();
         var mark = new int[v.Length];
+        Array.Fill(mark, -1);
         foreach (var (root, list) in byRoot)
         {
             if (list.Count < 4) continue;
@@ -290,7 +300,7 @@ internal static class ShopCull
                 for (var k = 0; k < 3; k++)
                 {
                     var w = weld[idx[3 * t + k]];
-                    if (mark[w] != root + 1) { mark[w] = root + 1; corners.Add(w); }
+                    if (mark[w] != root) { mark[w] = root; corners.Add(w); }
                     min = Vector3.Min(min, p[w]);
                     max = Vector3.Max(max, p[w]);
                 }

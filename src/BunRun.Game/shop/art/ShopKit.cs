@@ -73,6 +73,59 @@ internal static class ShopKit
         return b.ToMesh(name);
     }
 
+    // ---- how round is round enough --------------------------------------------------------------------
+
+    /// <summary>Pixels one unit covers at a distance of one in the 540 × 960 window (the shop camera sees 58° top to bottom).</summary>
+    private const float FOCAL_PIXELS = 866f;
+    /// <summary>How far, in pixels, the outline of a round thing may stray from the true curve.</summary>
+    private const float ROUND_TOLERANCE = 0.3f;
+
+    /// <summary>
+    /// The most pixels a unit covers at <paramref name="at"/> in the room, from the nearest place the
+    /// camera comes to it in play: inside its borders, on its tilted pan plane through its home, or at
+    /// its home height (a glide to a piece keeps the height).
+    /// </summary>
+    public static float RoomPixelsPerUnit(Vector3 at)
+    {
+        var info = ShopArt.Layout();
+        var slope = 1f / MathF.Tan(info.CameraEuler.X * MathF.PI / 180f);
+        var nearest = float.MaxValue;
+        for (var i = 0; i <= 8; i++)
+            for (var k = 0; k <= 32; k++)
+            {
+                var x = info.CameraMin.X + (info.CameraMax.X - info.CameraMin.X) * i / 8f;
+                var z = info.CameraMin.Y + (info.CameraMax.Y - info.CameraMin.Y) * k / 32f;
+                var onPlane = new Vector3(x, info.CameraPosition.Y + (z - info.CameraPosition.Z) * slope, z);
+                var atHome = new Vector3(x, info.CameraPosition.Y, z);
+                nearest = MathF.Min(nearest, MathF.Min(Vector3.Distance(onPlane, at), Vector3.Distance(atHome, at)));
+            }
+        return FOCAL_PIXELS / MathF.Max(nearest, 0.5f);
+    }
+
+    /// <summary>
+    /// Segments round a circle of <paramref name="radius"/> for it to look round at
+    /// <paramref name="pixelsPerUnit"/>: its outline strays at most a third of a pixel from the curve.
+    /// Even, at least <paramref name="fewest"/>, never more than <paramref name="most"/> (what it was modelled with).
+    /// </summary>
+    public static int Segments(float radius, float pixelsPerUnit, int most, int fewest = 6)
+    {
+        var r = radius * pixelsPerUnit;
+        var n = r <= ROUND_TOLERANCE ? fewest : (int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - ROUND_TOLERANCE / r));
+        n += n & 1;
+        return Math.Clamp(n, Math.Min(fewest, most), most);
+    }
+
+    /// <summary>A ball of <paramref name="radius"/> with as many segments as <paramref name="pixelsPerUnit"/> needs (at most the given ones).</summary>
+    public static void Sphere(MeshBuilder b, Vector3 center, float radius, Color color, float pixelsPerUnit, int slices, int stacks)
+    {
+        var n = Segments(radius, pixelsPerUnit, slices);
+        b.Sphere(center, radius, color, n, Math.Clamp(n / 2, Math.Min(3, stacks), stacks));
+    }
+
+    /// <summary>A torus with as many segments round and across as <paramref name="pixelsPerUnit"/> needs (at most the given ones).</summary>
+    public static void Torus(MeshBuilder b, Vector3 center, float major, float minor, Color color, float pixelsPerUnit, int around, int across)
+        => b.Torus(center, major, minor, color, Segments(major + minor, pixelsPerUnit, around), Segments(minor, pixelsPerUnit, across, 4));
+
     /// <summary>A child drawing <paramref name="mesh"/> with <paramref name="material"/> (the lit one by default).</summary>
     public static GameObject Part(World w, string name, Transform? parent, Mesh mesh, Material? material = null, Vector3 at = default)
     {
@@ -98,10 +151,10 @@ internal static class ShopKit
         => FigureKit.Slab(b, center, size, Shade(color, 1.06f), color, power, 24);
 
     /// <summary>A cushion: a squashed ball, puffy in the middle.</summary>
-    public static void Cushion(MeshBuilder b, Vector3 center, Vector3 size, Color color, Matrix4x4? turn = null)
+    public static void Cushion(MeshBuilder b, Vector3 center, Vector3 size, Color color, Matrix4x4? turn = null, int slices = 18)
     {
         var m = Matrix4x4.CreateScale(size.X / 2f, size.Y / 2f, size.Z / 2f) * (turn ?? Matrix4x4.Identity) * Matrix4x4.CreateTranslation(center);
-        Ball(b, m, p => Shade(color, 0.9f + 0.14f * MathX.Clamp01((p.Y - center.Y) / MathF.Max(size.Y / 2f, 1e-3f) * 0.5f + 0.5f)), 18, 9);
+        Ball(b, m, p => Shade(color, 0.9f + 0.14f * MathX.Clamp01((p.Y - center.Y) / MathF.Max(size.Y / 2f, 1e-3f) * 0.5f + 0.5f)), slices, 9);
     }
 
     /// <summary>A straight rod between two points.</summary>
