@@ -61,6 +61,7 @@ public static partial class ShopArt
         ground.AddComponent<BoxCollider>().Size = new Vector3(ROOM_HALF_WIDTH * 2f + 8f, 0.1f, ROOM_HALF_DEPTH * 2f + 8f);
 
         Part(world, "Outside", t, OutsideMesh());
+        foreach (var at in s_tubs) Part(world, "FlowerTub", t, FlowerTubMesh(), at: at);
         Part(world, "Walls", t, WallsMesh());
         for (var i = 0; i < s_windows.Length; i++)
         {
@@ -130,20 +131,30 @@ public static partial class ShopArt
             Limb(b, at, at + new Vector3(0, 2.2f, 0), 0.12f, 0.09f, Hex("#8A5A3A"), 8);
             b.Sphere(at + new Vector3(0, 3.1f + 0.3f * (k % 3), 0), 1.0f + 0.15f * (k % 2), Shade(Hex("#5DBB63"), 0.88f + 0.06f * (k % 3)), 16, 10);
         }
-        // Hedges and flower tubs along the terrace.
+        // Hedges along the sides.
         foreach (var sx in new[] { -1f, 1f })
-        {
             for (var k = 0; k < 6; k++)
                 b.Sphere(new Vector3(sx * (ROOM_HALF_WIDTH + 0.9f), 0.2f, ROOM_HALF_DEPTH - 1f - k * 2.4f), 0.55f, Shade(Hex("#5DBB63"), 0.9f + 0.1f * (k % 2)), 14, 8);
-            for (var k = 0; k < 3; k++)
-            {
-                var at = new Vector3(sx * (4.6f - k * 1.2f), -0.05f, -ROOM_HALF_DEPTH - 4.2f);
-                Soft(b, at + new Vector3(0, 0.15f, 0), new Vector3(0.8f, 0.3f, 0.4f), Honey);
-                for (var f = 0; f < 5; f++)
-                    b.Sphere(at + new Vector3(-0.3f + f * 0.15f, 0.38f, 0.02f * (f % 2)), 0.1f, f % 2 == 0 ? Hex("#FF8FB1") : Hex("#FFE45C"), 10, 6);
-            }
-        }
     });
+
+    /// <summary>Where the flower tubs stand along the front of the terrace (each is its own copy, left out of the picture when out of view).</summary>
+    private static readonly Vector3[] s_tubs =
+    {
+        new(-4.6f, -0.05f, -ROOM_HALF_DEPTH - 4.2f), new(-3.4f, -0.05f, -ROOM_HALF_DEPTH - 4.2f), new(-2.2f, -0.05f, -ROOM_HALF_DEPTH - 4.2f),
+        new(4.6f, -0.05f, -ROOM_HALF_DEPTH - 4.2f), new(3.4f, -0.05f, -ROOM_HALF_DEPTH - 4.2f), new(2.2f, -0.05f, -ROOM_HALF_DEPTH - 4.2f),
+    };
+
+    private static Mesh FlowerTubMesh()
+    {
+        var places = new Matrix4x4[s_tubs.Length];
+        for (var i = 0; i < places.Length; i++) places[i] = Placed(s_tubs[i], 0f);
+        return Room("FlowerTub", b =>
+        {
+            Soft(b, new Vector3(0, 0.15f, 0), new Vector3(0.8f, 0.3f, 0.4f), Honey);
+            for (var f = 0; f < 5; f++)
+                b.Sphere(new Vector3(-0.3f + f * 0.15f, 0.38f, 0.02f * (f % 2)), 0.1f, f % 2 == 0 ? Hex("#FF8FB1") : Hex("#FFE45C"), 10, 6);
+        }, true, false, places);
+    }
 
     // ---- walls ------------------------------------------------------------------------------------------
 
@@ -441,7 +452,8 @@ public static partial class ShopArt
     private static Mesh StringWireMesh() => Room("StringWire", b =>
     {
         var pts = StringPath();
-        b.Tube(pts, _ => new Vector2(0.008f, 0.008f), 4, (_, _, _) => Hex("#5A4636"));
+        // A thread a pixel or so wide: three sides, a touch thicker than the four it was, read the same.
+        b.Tube(pts, _ => new Vector2(0.0087f, 0.0087f), 3, (_, _, _) => Hex("#5A4636"));
     });
 
     private static Mesh StringBulbsMesh() => Room("StringBulbs", opaque: false, build: b =>
