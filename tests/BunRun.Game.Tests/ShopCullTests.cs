@@ -264,6 +264,83 @@ public class ShopCullTests
         Assert.True(trimmedAll > 500, $"only {trimmedAll} triangles trimmed out of the pieces");
     }
 
+    /// <summary>
+    /// The customers' parts turn every way as they walk and sit: what was trimmed out of a part is
+    /// hidden from all sides by what it kept, or for the head and hat, by what the pair kept.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void NothingTrimmedOutOfACustomerShowsFromAnySide(int look)
+    {
+        using var sw = new ScratchWorld();
+        var shop = ShopArt.Customer(sw.World, look, null);
+        var kit = FinishFigures.BuildCustomerFigure(sw.World, look, ShopArt.CUSTOMER_SCALE, "ShopCustomer");
+        var trimmed = new List<MeshRenderer>();
+        var whole = new List<MeshRenderer>();
+        shop.GetComponentsInChildren(trimmed);
+        kit.GetComponentsInChildren(whole);
+        Assert.Equal(whole.Count, trimmed.Count);
+        var rng = new Random(11 + look);
+        var checkedParts = 0;
+        for (var i = 0; i < whole.Count; i++)
+        {
+            var full = whole[i].Mesh!;
+            var mesh = trimmed[i].Mesh!;
+            Assert.Equal(full.Name, mesh.Name);
+            Assert.Equal(full.BoundsMin, mesh.BoundsMin);
+            Assert.Equal(full.BoundsMax, mesh.BoundsMax);
+            if (full.Indices.Length == mesh.Indices.Length) continue;
+            checkedParts++;
+            // What hides this part's trimmed triangles: itself, and for the head or hat its partner, placed as at rest.
+            var corners = new List<Vector3>();
+            var world = trimmed[i].Transform.LocalToWorld;
+            void Add(MeshRenderer r)
+            {
+                var m = r.Mesh!;
+                var place = r.Transform.LocalToWorld;
+                for (var t = 0; t + 2 < m.Indices.Length; t += 3)
+                    for (var k = 0; k < 3; k++) corners.Add(Vector3.Transform(m.Vertices[m.Indices[t + k]], place));
+            }
+            Add(trimmed[i]);
+            var name = trimmed[i].GameObject.Name;
+            if (name is "Head" or "Hat")
+                foreach (var r in trimmed)
+                    if (r != trimmed[i] && r.GameObject.Name is "Head" or "Hat") Add(r);
+            var tree = new TriangleTree(corners);
+            var kept = new HashSet<(Vector3, Vector3, Vector3)>();
+            for (var t = 0; t + 2 < mesh.Indices.Length; t += 3)
+                kept.Add((mesh.Vertices[mesh.Indices[t]], mesh.Vertices[mesh.Indices[t + 1]], mesh.Vertices[mesh.Indices[t + 2]]));
+            var centre = Vector3.Transform((full.BoundsMin + full.BoundsMax) / 2f, world);
+            var far = (full.BoundsMax - full.BoundsMin).Length() * 4f + 1f;
+            var eyes = new List<Vector3>();
+            while (eyes.Count < 40)
+            {
+                var d = new Vector3((float)rng.NextDouble() * 2f - 1f, (float)rng.NextDouble() * 2f - 1f, (float)rng.NextDouble() * 2f - 1f);
+                if (d.LengthSquared() > 0.01f) eyes.Add(centre + Vector3.Normalize(d) * far);
+            }
+            for (var t = 0; t + 2 < full.Indices.Length; t += 3)
+            {
+                var (la, lb, lc) = (full.Vertices[full.Indices[t]], full.Vertices[full.Indices[t + 1]], full.Vertices[full.Indices[t + 2]]);
+                if (kept.Contains((la, lb, lc))) continue;
+                var (a, b, c) = (Vector3.Transform(la, world), Vector3.Transform(lb, world), Vector3.Transform(lc, world));
+                var n = Vector3.Cross(b - a, c - a);
+                if (n.LengthSquared() < 1e-14f) continue;
+                var m = (a + b + c) / 3f;
+                foreach (var eye in eyes)
+                {
+                    if (Vector3.Dot(n, eye - a) <= 0f) continue;
+                    foreach (var p in new[] { m, Vector3.Lerp(a, m, 0.1f), Vector3.Lerp(b, m, 0.1f), Vector3.Lerp(c, m, 0.1f) })
+                        Assert.True(tree.Blocked(eye, p), $"a triangle trimmed out of {mesh.Name} at {m} shows from {eye}");
+                }
+            }
+        }
+        Assert.True(checkedParts >= 3, $"only {checkedParts} parts of look {look} were trimmed");
+    }
+
     /// <summary>Triangles in a box tree, for asking whether anything stands on a line of sight.</summary>
     private sealed class TriangleTree
     {
