@@ -82,13 +82,16 @@ internal static class ShopKit
 
     /// <summary>
     /// The most pixels a unit covers at <paramref name="at"/> in the room, from the nearest place the
-    /// camera comes to it in play: inside its borders, on its tilted pan plane through its home, or at
-    /// its home height (a glide to a piece keeps the height).
+    /// camera sees it from in play: inside its borders, on its tilted pan plane through its home or at
+    /// its home height (a glide to a piece keeps the height), with the point in view (give or take half a unit).
     /// </summary>
     public static float RoomPixelsPerUnit(Vector3 at)
     {
         var info = ShopArt.Layout();
-        var slope = 1f / MathF.Tan(info.CameraEuler.X * MathF.PI / 180f);
+        var pitch = info.CameraEuler.X * MathF.PI / 180f;
+        var slope = 1f / MathF.Tan(pitch);
+        var forward = new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch));
+        var up = new Vector3(0f, MathF.Cos(pitch), MathF.Sin(pitch));
         var nearest = float.MaxValue;
         for (var i = 0; i <= 8; i++)
             for (var k = 0; k <= 32; k++)
@@ -97,10 +100,21 @@ internal static class ShopKit
                 var z = info.CameraMin.Y + (info.CameraMax.Y - info.CameraMin.Y) * k / 32f;
                 var onPlane = new Vector3(x, info.CameraPosition.Y + (z - info.CameraPosition.Z) * slope, z);
                 var atHome = new Vector3(x, info.CameraPosition.Y, z);
-                nearest = MathF.Min(nearest, MathF.Min(Vector3.Distance(onPlane, at), Vector3.Distance(atHome, at)));
+                if (InView(at - onPlane)) nearest = MathF.Min(nearest, Vector3.Distance(onPlane, at));
+                if (InView(at - atHome)) nearest = MathF.Min(nearest, Vector3.Distance(atHome, at));
             }
-        return FOCAL_PIXELS / MathF.Max(nearest, 0.5f);
+        return nearest == float.MaxValue ? FOCAL_PIXELS / 20f : FOCAL_PIXELS / MathF.Max(nearest, 0.5f);
+
+        bool InView(Vector3 d)
+        {
+            const float margin = 0.5f;
+            var depth = Vector3.Dot(d, forward);
+            return depth > 0f && MathF.Abs(Vector3.Dot(d, up)) <= TAN_HALF_VIEW * depth + margin && MathF.Abs(d.X) <= TAN_HALF_VIEW * VIEW_ASPECT * depth + margin;
+        }
     }
+
+    /// <summary>The tangent of half the shop camera's 58° view, top to bottom, and the view's width over its height (9:16).</summary>
+    private const float TAN_HALF_VIEW = 0.5543f, VIEW_ASPECT = 9f / 16f;
 
     /// <summary>
     /// Segments round a circle of <paramref name="radius"/> for it to look round at
@@ -110,6 +124,7 @@ internal static class ShopKit
     public static int Segments(float radius, float pixelsPerUnit, int most, int fewest = 6)
     {
         var r = radius * pixelsPerUnit;
+        if (!(r < 1e6f)) return most;
         var n = r <= ROUND_TOLERANCE ? fewest : (int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - ROUND_TOLERANCE / r));
         n += n & 1;
         return Math.Clamp(n, Math.Min(fewest, most), most);
@@ -119,7 +134,8 @@ internal static class ShopKit
     public static void Sphere(MeshBuilder b, Vector3 center, float radius, Color color, float pixelsPerUnit, int slices, int stacks)
     {
         var n = Segments(radius, pixelsPerUnit, slices);
-        b.Sphere(center, radius, color, n, Math.Clamp(n / 2, Math.Min(3, stacks), stacks));
+        // Rings as far apart as the segments round, unless it keeps all it was modelled with.
+        b.Sphere(center, radius, color, n, n == slices && !(radius * pixelsPerUnit < 1e6f) ? stacks : Math.Clamp(n / 2, Math.Min(3, stacks), stacks));
     }
 
     /// <summary>A torus with as many segments round and across as <paramref name="pixelsPerUnit"/> needs (at most the given ones).</summary>
