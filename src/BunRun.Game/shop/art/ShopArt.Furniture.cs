@@ -431,7 +431,7 @@ public static partial class ShopArt
         Sphere(b, new Vector3(0, y + 0.06f, 0), 0.06f, light.WithAlpha(0.95f), ppu, 12, 8);
         var r = level == 0 ? 0.15f : level == 3 ? 0.25f : 0.23f;
         b.Disc(new Vector3(0, y - 0.03f, 0), r, -Vector3.UnitY, light.WithAlpha(0.9f), Seg(r, 24));
-        Pool(b, new Vector3(0, 0.014f, 0), new Vector2(0.9f + 0.15f * level), light.WithAlpha(0.28f + 0.06f * level), 32);
+        Pool(b, new Vector3(0, 0.014f, 0), new Vector2(0.9f + 0.15f * level), light.WithAlpha(0.28f + 0.06f * level), 20);
     });
 
     // ---- plants -----------------------------------------------------------------------------------------

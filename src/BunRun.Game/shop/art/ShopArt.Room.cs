@@ -61,6 +61,7 @@ public static partial class ShopArt
         ground.AddComponent<BoxCollider>().Size = new Vector3(ROOM_HALF_WIDTH * 2f + 8f, 0.1f, ROOM_HALF_DEPTH * 2f + 8f);
 
         Part(world, "Outside", t, OutsideMesh());
+        for (var i = 0; i < 16 / TERRACE_PART_COLUMNS; i++) Part(world, "Terrace", t, TerraceMesh(i));
         foreach (var at in s_tubs) Part(world, "FlowerTub", t, FlowerTubMesh(), at: at);
         Part(world, "Walls", t, WallsMesh());
         for (var i = 0; i < s_windows.Length; i++)
@@ -115,15 +116,8 @@ public static partial class ShopArt
 
     private static Mesh OutsideMesh() => Room("Outside", behindWalls: true, build: b =>
     {
-        // The terrace in front and a lawn all round, a little lower than the floor.
+        // A lawn all round, a little lower than the floor (the terrace is drawn apart).
         Block(b, new Vector3(0, -0.2f, 0), new Vector3(60f, 0.2f, 60f), Hex("#B6DF8E"));
-        var rng = new Random(9);
-        for (var i = -8; i < 8; i++)
-            for (var j = 0; j < 5; j++)
-            {
-                var c = Shade(Hex("#F1E2CD"), 0.92f + 0.1f * (float)rng.NextDouble());
-                Block(b, new Vector3(i * 0.9f + 0.45f, -0.08f, -ROOM_HALF_DEPTH - 0.5f - j * 0.9f), new Vector3(0.86f, 0.06f, 0.86f), c);
-            }
         // Round trees behind the back wall, peeking over it.
         for (var k = 0; k < 9; k++)
         {
@@ -135,6 +129,26 @@ public static partial class ShopArt
         foreach (var sx in new[] { -1f, 1f })
             for (var k = 0; k < 6; k++)
                 b.Sphere(new Vector3(sx * (ROOM_HALF_WIDTH + 0.9f), 0.2f, ROOM_HALF_DEPTH - 1f - k * 2.4f), 0.55f, Shade(Hex("#5DBB63"), 0.9f + 0.1f * (k % 2)), 14, 8);
+    });
+
+    /// <summary>Columns of terrace tiles in each of its four parts.</summary>
+    private const int TERRACE_PART_COLUMNS = 4;
+
+    /// <summary>
+    /// One of the terrace's four parts, a few columns of tiles in front of the open side: apart, each is
+    /// left out of the picture when out of view (most of the time, but at the front of the pan).
+    /// </summary>
+    private static Mesh TerraceMesh(int part) => Room("Terrace" + part, b =>
+    {
+        var rng = new Random(9);
+        for (var i = -8; i < 8; i++)
+            for (var j = 0; j < 5; j++)
+            {
+                // Every tile draws its shade in turn, so each keeps it whichever part it is in.
+                var c = Shade(Hex("#F1E2CD"), 0.92f + 0.1f * (float)rng.NextDouble());
+                if ((i + 8) / TERRACE_PART_COLUMNS != part) continue;
+                Block(b, new Vector3(i * 0.9f + 0.45f, -0.08f, -ROOM_HALF_DEPTH - 0.5f - j * 0.9f), new Vector3(0.86f, 0.06f, 0.86f), c);
+            }
     });
 
     /// <summary>Where the flower tubs stand along the front of the terrace (each is its own copy, left out of the picture when out of view).</summary>

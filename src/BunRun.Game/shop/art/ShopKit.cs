@@ -223,7 +223,8 @@ internal static class ShopKit
 
     /// <summary>The shadow a piece of the given footprint casts straight down (lifted a hair off the floor).</summary>
     public static Mesh ShadowMesh(float rx, float rz) => CachedGlow($"Shadow{rx:0.00}x{rz:0.00}", b =>
-        Pool(b, new Vector3(0f, 0.012f, 0f), new Vector2(rx, rz), new Color(0.22f, 0.12f, 0.06f, 0.42f)));
+        // It fades out to nothing at its rim, so a few sides draw it as softly as many.
+        Pool(b, new Vector3(0f, 0.012f, 0f), new Vector2(rx, rz), new Color(0.22f, 0.12f, 0.06f, 0.42f), 16));
 
     /// <summary>A flat panel standing in the XY plane (facing +Z), from a centre and size.</summary>
     public static void Panel(MeshBuilder b, Vector3 center, Vector2 size, float depth, Color color)
