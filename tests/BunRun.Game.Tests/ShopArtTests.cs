@@ -159,7 +159,15 @@ public class ShopArtTests
                 var name = ShopArt.CardIcon(kind, level);
                 Assert.True(names.Add(name));
                 Assert.True(sw.World.Rendering.TryGetIconMesh(name, out var mesh));
-                Assert.Same(ShopArt.Furniture(sw.World, kind, level, null).GetComponent<MeshRenderer>()!.Mesh, mesh);
+                // The card shows the full model; the room draws the same piece, its size unchanged, in no more triangles.
+                Assert.Same(ShopArt.CardMesh(kind, level), mesh);
+                var piece = ShopArt.Furniture(sw.World, kind, level, null).GetComponent<MeshRenderer>()!.Mesh!;
+                foreach (var (card, room) in new[] { (mesh!.BoundsMin, piece.BoundsMin), (-mesh.BoundsMax, -piece.BoundsMax) })
+                {
+                    Assert.True(room.X <= card.X && room.Y <= card.Y && room.Z <= card.Z, $"{kind} {level} is smaller in the room than on its card");
+                    Assert.True((card - room).Length() < 0.01f, $"{kind} {level} is {(card - room).Length()} bigger in the room than on its card");
+                }
+                Assert.True(piece.Indices.Length <= mesh.Indices.Length, $"{kind} {level} has more triangles in the room than on its card");
             }
     }
 

@@ -23,6 +23,7 @@ public static partial class ShopArt
     {
         look = WrapLook(look);
         var root = FF.BuildCustomerFigure(world, look, CUSTOMER_SCALE, "ShopCustomer");
+        Trim(root);
         var s = CUSTOMER_SCALE * FF.CustomerSize(look);
         world.CreateObject(PART_MOOD, root.Transform).Transform.LocalPosition = new Vector3(0f, 2.55f * s, 0f);
         if (parent != null) root.Transform.SetParent(parent, false);
@@ -31,6 +32,56 @@ public static partial class ShopArt
     }
 
     private static int WrapLook(int look) => ((look % LOOK_COUNT) + LOOK_COUNT) % LOOK_COUNT;
+
+    private static readonly Dictionary<Mesh, Mesh> s_trimmed = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Swaps each opaque part of a fresh figure for a copy without what is hidden inside it (the sunk
+    /// halves of ears, nose and buttons, a limb's end in its hand or shoe), and for the head and its hat,
+    /// which no pose moves apart, without what each hides of the other. One copy per part, shared.
+    /// </summary>
+    private static void Trim(GameObject figure)
+    {
+        var parts = new List<MeshRenderer>();
+        figure.GetComponentsInChildren(parts, includeInactive: true);
+        MeshRenderer? head = null, hat = null;
+        foreach (var r in parts)
+        {
+            if (r.GameObject.Name == "Head") head = r;
+            else if (r.GameObject.Name == "Hat" && r.Transform.Parent?.GameObject.Name == "Head") hat = r;
+        }
+        foreach (var r in parts)
+        {
+            if (r.Mesh == null || r.SharedMaterial == null || r.SharedMaterial.Transparent) continue;
+            var full = r.Mesh;
+            lock (s_trimmed)
+            {
+                if (!s_trimmed.TryGetValue(full, out var trimmed))
+                {
+                    var rules = new ShopCull.Rules();
+                    if (head != null && hat != null && (r == head || r == hat))
+                    {
+                        var other = r == head ? hat : head;
+                        // The other's placement in this one's space, from their rest placements under the head.
+                        var place = Local(other) * Inverse(Local(r));
+                        rules.Neighbours = new[] { (other.Mesh!, place) };
+                    }
+                    s_trimmed[full] = trimmed = ShopCull.Seen(full, rules);
+                }
+                r.Mesh = trimmed;
+            }
+        }
+    }
+
+    /// <summary>A part's placement in the head's space (the hat's own, or none for the head itself).</summary>
+    private static Matrix4x4 Local(MeshRenderer r)
+    {
+        if (r.GameObject.Name != "Hat") return Matrix4x4.Identity;
+        var t = r.Transform;
+        return Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+    }
+
+    private static Matrix4x4 Inverse(Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
 
     /// <summary>The state machine of customer look <paramref name="look"/> (each look has its own clips, shared by all its copies).</summary>
     public static AnimatorController CustomerController(int look)

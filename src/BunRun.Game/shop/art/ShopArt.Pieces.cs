@@ -170,6 +170,6 @@ public static partial class ShopArt
     {
         foreach (var kind in Kinds)
             for (var level = 0; level <= MAX_LEVEL; level++)
-                world.Rendering.RegisterIconMesh(CardIcon(kind, level), FurnitureMesh(kind, level));
+                world.Rendering.RegisterIconMesh(CardIcon(kind, level), CardMesh(kind, level));
     }
 }

@@ -22,7 +22,125 @@ internal static class ShopKit
     /// <summary>Soft shadows baked under the furniture (unshaded, see-through, dark).</summary>
     public static Material Shade { get { lock (s_lock) return s_shade ??= new Material("ShopShade", "Unlit", Color.White) { Transparent = true }; } }
 
-    public static Mesh Cached(string key, Action<MeshBuilder> build) => FigureKit.Cached("Shop/" + key, build);
+    /// <summary>
+    /// An opaque mesh made once and shared, without the triangles hidden inside its own closed convex
+    /// parts (see <see cref="ShopCull"/>): right for a piece seen from any side, as the unlock cards show it.
+    /// </summary>
+    public static Mesh Cached(string key, Action<MeshBuilder> build) => Culled(key, build, s_anyView);
+
+    /// <summary>A see-through mesh made once and shared: everything in it shows, so it is kept whole.</summary>
+    public static Mesh CachedGlow(string key, Action<MeshBuilder> build) => FigureKit.Cached("Shop/" + key, build);
+
+    /// <summary>
+    /// A mesh of the fixed room, made once: copies stand at <paramref name="placements"/> (none: where it
+    /// was built), and what no place in the camera's reach can see is left out (see <see cref="ShopCull"/>).
+    /// <paramref name="behindWalls"/> is for what stands outside the room, much of it hidden by the walls.
+    /// </summary>
+    public static Mesh Room(string key, Action<MeshBuilder> build, bool opaque = true, bool behindWalls = false, params Matrix4x4[] placements)
+        => Culled(key, build, new ShopCull.Rules
+        {
+            Opaque = opaque,
+            BehindWalls = behindWalls,
+            Placements = placements.Length > 0 ? placements : new[] { Matrix4x4.Identity },
+        });
+
+    /// <summary>Where a piece of the room stands: at <paramref name="at"/>, turned <paramref name="yaw"/> degrees about Y.</summary>
+    public static Matrix4x4 Placed(Vector3 at, float yaw) => Matrix4x4.CreateFromQuaternion(MathX.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(at);
+
+    private static readonly ShopCull.Rules s_anyView = new();
+
+    private static readonly Dictionary<string, Action<MeshBuilder>> s_models = new();
+
+    private static Mesh Culled(string key, Action<MeshBuilder> build, ShopCull.Rules rules)
+    {
+        lock (s_models) s_models.TryAdd("Shop/" + key, build);
+        return FigureKit.Cached("Shop/" + key, b =>
+        {
+            var full = new MeshBuilder();
+            build(full);
+            b.Append(ShopCull.Seen(full.ToMesh("Shop/" + key), rules), Matrix4x4.Identity, Color.White);
+        });
+    }
+
+    /// <summary>A trimmed mesh (by its name) as it was modelled, every triangle in it (null for one kept whole): to check what the trimming left out.</summary>
+    internal static Mesh? Untrimmed(string name)
+    {
+        Action<MeshBuilder>? build;
+        lock (s_models)
+            if (!s_models.TryGetValue(name, out build)) return null;
+        var b = new MeshBuilder();
+        build(b);
+        return b.ToMesh(name);
+    }
+
+    // ---- how round is round enough --------------------------------------------------------------------
+
+    /// <summary>Pixels one unit covers at a distance of one in the 540 × 960 window (the shop camera sees 58° top to bottom).</summary>
+    private const float FOCAL_PIXELS = 866f;
+    /// <summary>How far, in pixels, the outline of a round thing may stray from the true curve.</summary>
+    private const float ROUND_TOLERANCE = 0.3f;
+
+    /// <summary>
+    /// The most pixels a unit covers at <paramref name="at"/> in the room, from the nearest place the
+    /// camera sees it from in play: inside its borders, on its tilted pan plane through its home or at
+    /// its home height (a glide to a piece keeps the height), with the point in view (give or take half a unit).
+    /// </summary>
+    public static float RoomPixelsPerUnit(Vector3 at)
+    {
+        var info = ShopArt.Layout();
+        var pitch = info.CameraEuler.X * MathF.PI / 180f;
+        var slope = 1f / MathF.Tan(pitch);
+        var forward = new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch));
+        var up = new Vector3(0f, MathF.Cos(pitch), MathF.Sin(pitch));
+        var nearest = float.MaxValue;
+        for (var i = 0; i <= 8; i++)
+            for (var k = 0; k <= 32; k++)
+            {
+                var x = info.CameraMin.X + (info.CameraMax.X - info.CameraMin.X) * i / 8f;
+                var z = info.CameraMin.Y + (info.CameraMax.Y - info.CameraMin.Y) * k / 32f;
+                var onPlane = new Vector3(x, info.CameraPosition.Y + (z - info.CameraPosition.Z) * slope, z);
+                var atHome = new Vector3(x, info.CameraPosition.Y, z);
+                if (InView(at - onPlane)) nearest = MathF.Min(nearest, Vector3.Distance(onPlane, at));
+                if (InView(at - atHome)) nearest = MathF.Min(nearest, Vector3.Distance(atHome, at));
+            }
+        return nearest == float.MaxValue ? FOCAL_PIXELS / 20f : FOCAL_PIXELS / MathF.Max(nearest, 0.5f);
+
+        bool InView(Vector3 d)
+        {
+            const float margin = 0.5f;
+            var depth = Vector3.Dot(d, forward);
+            return depth > 0f && MathF.Abs(Vector3.Dot(d, up)) <= TAN_HALF_VIEW * depth + margin && MathF.Abs(d.X) <= TAN_HALF_VIEW * VIEW_ASPECT * depth + margin;
+        }
+    }
+
+    /// <summary>The tangent of half the shop camera's 58° view, top to bottom, and the view's width over its height (9:16).</summary>
+    private const float TAN_HALF_VIEW = 0.5543f, VIEW_ASPECT = 9f / 16f;
+
+    /// <summary>
+    /// Segments round a circle of <paramref name="radius"/> for it to look round at
+    /// <paramref name="pixelsPerUnit"/>: its outline strays at most a third of a pixel from the curve.
+    /// Even, at least <paramref name="fewest"/>, never more than <paramref name="most"/> (what it was modelled with).
+    /// </summary>
+    public static int Segments(float radius, float pixelsPerUnit, int most, int fewest = 6)
+    {
+        var r = radius * pixelsPerUnit;
+        if (!(r < 1e6f)) return most;
+        var n = r <= ROUND_TOLERANCE ? fewest : (int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - ROUND_TOLERANCE / r));
+        n += n & 1;
+        return Math.Clamp(n, Math.Min(fewest, most), most);
+    }
+
+    /// <summary>A ball of <paramref name="radius"/> with as many segments as <paramref name="pixelsPerUnit"/> needs (at most the given ones).</summary>
+    public static void Sphere(MeshBuilder b, Vector3 center, float radius, Color color, float pixelsPerUnit, int slices, int stacks)
+    {
+        var n = Segments(radius, pixelsPerUnit, slices);
+        // Rings as far apart as the segments round, unless it keeps all it was modelled with.
+        b.Sphere(center, radius, color, n, n == slices && !(radius * pixelsPerUnit < 1e6f) ? stacks : Math.Clamp(n / 2, Math.Min(3, stacks), stacks));
+    }
+
+    /// <summary>A torus with as many segments round and across as <paramref name="pixelsPerUnit"/> needs (at most the given ones).</summary>
+    public static void Torus(MeshBuilder b, Vector3 center, float major, float minor, Color color, float pixelsPerUnit, int around, int across)
+        => b.Torus(center, major, minor, color, Segments(major + minor, pixelsPerUnit, around), Segments(minor, pixelsPerUnit, across, 4));
 
     /// <summary>A child drawing <paramref name="mesh"/> with <paramref name="material"/> (the lit one by default).</summary>
     public static GameObject Part(World w, string name, Transform? parent, Mesh mesh, Material? material = null, Vector3 at = default)
@@ -49,10 +167,10 @@ internal static class ShopKit
         => FigureKit.Slab(b, center, size, Shade(color, 1.06f), color, power, 24);
 
     /// <summary>A cushion: a squashed ball, puffy in the middle.</summary>
-    public static void Cushion(MeshBuilder b, Vector3 center, Vector3 size, Color color, Matrix4x4? turn = null)
+    public static void Cushion(MeshBuilder b, Vector3 center, Vector3 size, Color color, Matrix4x4? turn = null, int slices = 18)
     {
         var m = Matrix4x4.CreateScale(size.X / 2f, size.Y / 2f, size.Z / 2f) * (turn ?? Matrix4x4.Identity) * Matrix4x4.CreateTranslation(center);
-        Ball(b, m, p => Shade(color, 0.9f + 0.14f * MathX.Clamp01((p.Y - center.Y) / MathF.Max(size.Y / 2f, 1e-3f) * 0.5f + 0.5f)), 18, 9);
+        Ball(b, m, p => Shade(color, 0.9f + 0.14f * MathX.Clamp01((p.Y - center.Y) / MathF.Max(size.Y / 2f, 1e-3f) * 0.5f + 0.5f)), slices, 9);
     }
 
     /// <summary>A straight rod between two points.</summary>
@@ -104,8 +222,9 @@ internal static class ShopKit
     }
 
     /// <summary>The shadow a piece of the given footprint casts straight down (lifted a hair off the floor).</summary>
-    public static Mesh ShadowMesh(float rx, float rz) => Cached($"Shadow{rx:0.00}x{rz:0.00}", b =>
-        Pool(b, new Vector3(0f, 0.012f, 0f), new Vector2(rx, rz), new Color(0.22f, 0.12f, 0.06f, 0.42f)));
+    public static Mesh ShadowMesh(float rx, float rz) => CachedGlow($"Shadow{rx:0.00}x{rz:0.00}", b =>
+        // It fades out to nothing at its rim, so a few sides draw it as softly as many.
+        Pool(b, new Vector3(0f, 0.012f, 0f), new Vector2(rx, rz), new Color(0.22f, 0.12f, 0.06f, 0.42f), 16));
 
     /// <summary>A flat panel standing in the XY plane (facing +Z), from a centre and size.</summary>
     public static void Panel(MeshBuilder b, Vector3 center, Vector2 size, float depth, Color color)
