@@ -143,6 +143,32 @@ public class ShopCameraTests
         Assert.Equal(-5f, camera.tf.Position.X, 4);
     }
 
+    [Theory]
+    [InlineData(1f)]  // the finger going down the screen takes the camera forward, to the top border
+    [InlineData(-1f)] // going up takes it back, to the bottom border
+    public void DragsAgainstADepthBorderLeaveTheCameraOnItsPanPlane(float direction)
+    {
+        var (w, host, camera) = Make();
+        using var _ = w;
+        var height = w.World.Screen.Height;
+        // The pan plane: the camera's start, spanned by its right and (tilted) up axes.
+        var up = camera.tf.Up;
+        float HeightOnPlane(float z) => up.Y / up.Z * z;
+        host.PointerDown(new Vector2(300f, 480f));
+        host.Step();
+        var y = 480f;
+        for (var i = 0; i < 40; i++)
+        {
+            y -= direction * height / 2f;
+            host.PointerMove(new Vector2(300f, y));
+            host.Step();
+            var p = camera.tf.Position;
+            Assert.InRange(p.Z, -8f - 1e-4f, 8f + 1e-4f);
+            Assert.Equal(HeightOnPlane(p.Z), p.Y, 3);
+        }
+        Assert.Equal(direction > 0 ? 8f : -8f, camera.tf.Position.Z, 3);
+    }
+
     [Fact]
     public void ChangePositionGlidesToTheClampedPointAndIgnoresDragsMeanwhile()
     {

@@ -68,7 +68,16 @@ public sealed class CameraMove : Component, IUpdatable
             var drag = pointer - DragOrigin;
             move = new Vector3(drag.X / screen.Width * DragSpeed, drag.Y / screen.Height * DragSpeed, 0f);
             DragOrigin = pointer;
-            var p = tf.Position - tf.Right * move.X - tf.Up * move.Y;
+            var across = -tf.Right * move.X;
+            var along = -tf.Up * move.Y;
+            var p = tf.Position + across + along;
+            // The up axis is tilted, so it moves the camera in height as well as depth. At a depth border
+            // only the share of it that reaches the border is taken: clamping depth alone would leave the
+            // height change in, and every further drag against the border would walk the camera up or
+            // down, through the floor in the end.
+            var z = MathX.Clamp(p.Z, BorderZ_Bottom, BorderZ_Top);
+            if (z != p.Z && MathF.Abs(along.Z) > 1e-6f)
+                p = tf.Position + across + along * MathX.Clamp01(1f - (p.Z - z) / along.Z);
             p.X = MathX.Clamp(p.X, BorderX_Left, BorderX_Right);
             p.Z = MathX.Clamp(p.Z, BorderZ_Bottom, BorderZ_Top);
             tf.Position = p;
