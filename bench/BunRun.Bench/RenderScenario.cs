@@ -265,7 +265,14 @@ public static class RenderScenario
         triangles = new List<double>(Frames);
         using var rig = new GameRig(TypicalLevel, Width, Height, headless: false);
         using var view = new GameView(rig.World, fonts);
-        if (shop) rig.World.Scenes.LoadSceneNow(Scenes.CoffeeShop);
+        if (shop)
+        {
+            // In by the store button, as a player goes: under its curtain the level's pooled pieces are
+            // put away before the shop comes (loading the scene alone would leave them standing in it).
+            for (var i = 0; i < 600 && rig.State != GameState.MainMenu; i++) Frame(rig.World, view);
+            UI_Game.Instance.GetUI<Canvas_MainMenu>(UIID.MainMenu)!.YourStoreButton();
+            for (var i = 0; i < 600 && !(rig.State == GameState.Shop && !UI_Game.Instance.IsOpenedUI(UIID.ChangeScene)); i++) Frame(rig.World, view);
+        }
         for (var i = 0; i < 2 * Warm + Frames / 2; i++)
         {
             if (i == 2 * Warm && Meshes) view.Scene.Tally = s_tally;
