@@ -129,10 +129,11 @@ public static class BurgerArt
         }
     }
 
+    // Food is opaque: what one part of a model buries inside another is never drawn.
     private static Mesh Make(string name, Action<MeshBuilder> build)
     {
         var b = new MeshBuilder();
         build(b);
-        return b.ToMesh(name);
+        return MeshKit.WithoutBuried(b.ToMesh(name));
     }
 }
