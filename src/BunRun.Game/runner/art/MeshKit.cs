@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BunRun.Engine;
 
 namespace BunRun.Game;
@@ -191,6 +192,7 @@ internal static class MeshKit
     /// lies on it is lost. The vertices stay as they are, so the bounds do not change; a mesh with nothing
     /// buried comes back as it is.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh WithoutBuried(Mesh mesh)
     {
         var v = mesh.Vertices;
@@ -259,19 +261,28 @@ internal static class MeshKit
             foreach (var n in edges.Values) closed[p] &= n % 2 == 0;
         }
 
+        var boxLo = new Vector3[tris];
+        var boxHi = new Vector3[tris];
+        for (var t = 0; t < tris; t++)
+        {
+            Vector3 a = v[idx[3 * t]], b = v[idx[3 * t + 1]], c = v[idx[3 * t + 2]];
+            boxLo[t] = Vector3.Min(a, Vector3.Min(b, c));
+            boxHi[t] = Vector3.Max(a, Vector3.Max(b, c));
+        }
+        // How far off its axis a test ray can wander inside the model (see the rays below).
+        var drift = (mesh.BoundsMax - mesh.BoundsMin).Length() * RAY_SKEW + TOUCH;
         var kept = new List<int>(idx.Length);
         for (var t = 0; t < tris; t++)
         {
             Vector3 a = v[idx[3 * t]], b = v[idx[3 * t + 1]], c = v[idx[3 * t + 2]];
-            var tlo = Vector3.Min(a, Vector3.Min(b, c));
-            var thi = Vector3.Max(a, Vector3.Max(b, c));
+            Vector3 tlo = boxLo[t], thi = boxHi[t];
             var buried = false;
             for (var p = 0; p < parts.Count && !buried; p++)
             {
                 if (p == partOf[t] || !closed[p]) continue;
                 // Inside a part means inside its box first.
                 if (tlo.X < lo[p].X || tlo.Y < lo[p].Y || tlo.Z < lo[p].Z || thi.X > hi[p].X || thi.Y > hi[p].Y || thi.Z > hi[p].Z) continue;
-                buried = Inside((a + b + c) / 3f, parts[p], v, idx) && !Meets(a, b, c, tlo, thi, parts[p], v, idx);
+                buried = Inside((a + b + c) / 3f, parts[p], v, idx, boxLo, boxHi, drift) && !Meets(a, b, c, tlo, thi, parts[p], v, idx, boxLo, boxHi);
             }
             if (buried) continue;
             kept.Add(idx[3 * t]); kept.Add(idx[3 * t + 1]); kept.Add(idx[3 * t + 2]);
@@ -279,7 +290,9 @@ internal static class MeshKit
         return kept.Count == idx.Length ? mesh : new Mesh(mesh.Name, v, mesh.Normals, kept.ToArray(), mesh.Colors);
     }
 
-    // Rays for the inside test, skewed off every axis so that none runs along a grid's seam or rings.
+    // Rays for the inside test, skewed off every axis so that none runs along a grid's seam or rings,
+    // but by less than RAY_SKEW of the distance they go.
+    private const float RAY_SKEW = 0.03f;
     private static readonly Vector3[] s_insideRays =
     [
         Vector3.Normalize(new Vector3(1f, 0.0137f, 0.0071f)),
@@ -288,14 +301,19 @@ internal static class MeshKit
     ];
 
     /// <summary>Whether <paramref name="q"/> is inside the closed part: an odd count of crossings along two rays of three.</summary>
-    private static bool Inside(Vector3 q, List<int> part, Vector3[] v, int[] idx)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Inside(Vector3 q, List<int> part, Vector3[] v, int[] idx, Vector3[] boxLo, Vector3[] boxHi, float drift)
     {
         var odd = 0;
-        foreach (var dir in s_insideRays)
+        for (var r = 0; r < s_insideRays.Length; r++)
         {
+            var dir = s_insideRays[r];
             var crossings = 0;
             foreach (var t in part)
             {
+                // Each ray runs along one axis and drifts off it by little: a face whose box is nowhere
+                // near the ray across that axis, or behind it, cannot be crossed.
+                if (Off(q, boxLo[t], boxHi[t], r, drift)) continue;
                 var a = v[idx[3 * t]];
                 var e1 = v[idx[3 * t + 1]] - a;
                 var e2 = v[idx[3 * t + 2]] - a;
@@ -311,19 +329,33 @@ internal static class MeshKit
                 if (Vector3.Dot(e2, qv) / det > 0f) crossings++;
             }
             if (crossings % 2 == 1) odd++;
+            // Two rays that agree settle it.
+            if (r == 1 && odd != 1) return odd == 2;
         }
         return odd >= 2;
     }
 
-    /// <summary>Whether triangle abc crosses or touches any face of the part.</summary>
-    private static bool Meets(Vector3 a, Vector3 b, Vector3 c, Vector3 tlo, Vector3 thi, List<int> part, Vector3[] v, int[] idx)
+    /// <summary>Whether a box lies clear of ray <paramref name="r"/> from q: behind it, or further across its axis than it wanders.</summary>
+    private static bool Off(Vector3 q, Vector3 lo, Vector3 hi, int r, float drift)
     {
+        return r switch
+        {
+            0 => q.Y < lo.Y - drift || q.Y > hi.Y + drift || q.Z < lo.Z - drift || q.Z > hi.Z + drift || hi.X < q.X,
+            1 => q.X < lo.X - drift || q.X > hi.X + drift || q.Z < lo.Z - drift || q.Z > hi.Z + drift || hi.Y < q.Y,
+            _ => q.X < lo.X - drift || q.X > hi.X + drift || q.Y < lo.Y - drift || q.Y > hi.Y + drift || lo.Z > q.Z,
+        };
+    }
+
+    /// <summary>Whether triangle abc crosses or touches any face of the part.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Meets(Vector3 a, Vector3 b, Vector3 c, Vector3 tlo, Vector3 thi, List<int> part, Vector3[] v, int[] idx, Vector3[] boxLo, Vector3[] boxHi)
+    {
+        var touch = new Vector3(TOUCH);
         foreach (var t in part)
         {
-            Vector3 p = v[idx[3 * t]], q = v[idx[3 * t + 1]], r = v[idx[3 * t + 2]];
-            var slo = Vector3.Min(p, Vector3.Min(q, r)) - new Vector3(TOUCH);
-            var shi = Vector3.Max(p, Vector3.Max(q, r)) + new Vector3(TOUCH);
+            Vector3 slo = boxLo[t] - touch, shi = boxHi[t] + touch;
             if (thi.X < slo.X || thi.Y < slo.Y || thi.Z < slo.Z || tlo.X > shi.X || tlo.Y > shi.Y || tlo.Z > shi.Z) continue;
+            Vector3 p = v[idx[3 * t]], q = v[idx[3 * t + 1]], r = v[idx[3 * t + 2]];
             if (SegmentMeets(a, b, p, q, r) || SegmentMeets(b, c, p, q, r) || SegmentMeets(c, a, p, q, r)
                 || SegmentMeets(p, q, a, b, c) || SegmentMeets(q, r, a, b, c) || SegmentMeets(r, p, a, b, c)) return true;
         }
@@ -331,6 +363,7 @@ internal static class MeshKit
     }
 
     /// <summary>Whether segment ab meets triangle pqr, within <see cref="TOUCH"/>; a segment in the triangle's plane counts as meeting it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SegmentMeets(Vector3 a, Vector3 b, Vector3 p, Vector3 q, Vector3 r)
     {
         var n = Vector3.Cross(q - p, r - p);
