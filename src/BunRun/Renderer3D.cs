@@ -272,7 +272,7 @@ public sealed unsafe class Renderer3D : IDisposable
                 }
             }
             // Seen from well above, a mesh's faces that look down are all back faces: left out.
-            var top = UndersidesLeftOut && gpu.FacingDown > 0 && !mat.Transparent && !HasClipPlane(mat) && SeenFromAbove(model, center, radius, camPos);
+            var top = UndersidesLeftOut && gpu.FacingDown > 0 && !mat.Transparent && !HasClipPlane(mat) && SeenFromAbove(model, mesh.BoundsMin, mesh.BoundsMax, camPos);
             Tally?.Add(mesh.Name, drawnLevel, indexCount >= 0 ? indexCount / 3 : top ? gpu.Triangles - gpu.FacingDown : gpu.Triangles);
             if (n == _seen.Length) GrowSeen();
             _seen[n] = Instance(mat, model * FlipZ);
@@ -445,33 +445,27 @@ public sealed unsafe class Renderer3D : IDisposable
 
     /// <summary>
     /// Whether every face of the mesh that looks down (within the angle of
-    /// <see cref="MeshCache.FacingDownCos"/>) turns its back to the camera wherever it lies in the
-    /// mesh's bounding sphere: the camera sits inside a cone round the mesh's up axis, narrowed by that
-    /// angle, by the sphere's own angular size and by a margin. Only for a model that scales evenly and
-    /// does not mirror, so its faces keep their angles.
+    /// <see cref="MeshCache.FacingDownCos"/>, in the mesh's own space) turns its back to the camera
+    /// wherever it lies in the mesh's bounds. Tested in the mesh's own space, where its faces keep the
+    /// angles they were sorted by, so a squashed or stretched copy (a filling wobbling in its stack, a
+    /// bottom bun drawn taller than it was made) is judged as truly as an even one: which side of a face
+    /// a point lies on survives any transform that does not mirror.
     /// </summary>
-    public static bool SeenFromAbove(in Matrix4x4 model, Vector3 center, float radius, Vector3 camPos)
+    public static bool SeenFromAbove(in Matrix4x4 model, Vector3 boundsMin, Vector3 boundsMax, Vector3 camPos)
     {
-        var x = new Vector3(model.M11, model.M12, model.M13);
-        var y = new Vector3(model.M21, model.M22, model.M23);
-        var z = new Vector3(model.M31, model.M32, model.M33);
-        var sx = x.Length();
-        var sy = y.Length();
-        var sz = z.Length();
-        if (sy < 1e-6f || MathF.Abs(sx - sy) > 0.02f * sy || MathF.Abs(sz - sy) > 0.02f * sy) return false;
-        if (Vector3.Dot(x, Vector3.Cross(y, z)) <= 0f) return false;
-        var d = camPos - center;
-        var dist = d.Length();
-        if (dist <= radius * 1.05f) return false;
-        var cosToUp = Vector3.Dot(d, y) / (dist * sy);
-        // The camera's angle from the up axis plus the sphere's half-angle must leave the faces' own
-        // spread (acos FacingDownCos) and a margin short of a right angle.
-        var angle = MathF.Acos(Math.Clamp(cosToUp, -1f, 1f)) + MathF.Asin(radius / dist);
-        return angle < MathF.PI * 0.5f - FacingDownSpread - SeenFromAboveMargin;
+        if (model.GetDeterminant() <= 0f || !Matrix4x4.Invert(model, out var inverse)) return false;
+        var eye = Vector3.Transform(camPos, inverse);
+        var above = eye.Y - boundsMax.Y;
+        if (above <= 0f) return false;
+        // The farthest the eye can be, across, from a point of the bounds.
+        var dx = MathF.Max(MathF.Abs(eye.X - boundsMin.X), MathF.Abs(eye.X - boundsMax.X));
+        var dz = MathF.Max(MathF.Abs(eye.Z - boundsMin.Z), MathF.Abs(eye.Z - boundsMax.Z));
+        return above > MathF.Sqrt(dx * dx + dz * dz) * MeshSpaceSlope;
     }
 
-    private static readonly float FacingDownSpread = MathF.Acos(MeshCache.FacingDownCos);
-    private const float SeenFromAboveMargin = 0.05f;
+    // A face within the sorted spread of straight down turns its back to an eye that rises more steeply
+    // than that spread (with a margin for rounding) from every point of it.
+    private static readonly float MeshSpaceSlope = MathF.Tan(MathF.Acos(MeshCache.FacingDownCos) + 0.05f);
 
     /// <summary>The longest side of a mesh's bounds on screen, in pixels, at its nearest.</summary>
     private static float PixelsOf(BunRun.Engine.Mesh mesh, float scale, float pixelsPerUnit, float depth, float radius, float near)

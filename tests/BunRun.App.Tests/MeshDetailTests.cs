@@ -140,15 +140,17 @@ public class MeshDetailTests
     [InlineData(0f, 0.3f, -10f, 1f, 1f, 1f, false)]  // level with it: the underside's rim may show
     [InlineData(0f, -5f, -5f, 1f, 1f, 1f, false)]    // from below
     [InlineData(0f, 0.5f, 0.2f, 1f, 1f, 1f, false)]  // inside its bounds
-    [InlineData(0f, 10f, 0f, 1f, 2f, 1f, false)]     // stretched: its faces change their angles
+    [InlineData(0f, 10f, 0f, 1f, 2f, 1f, true)]      // stretched, straight below the camera
+    [InlineData(0f, 5.8f, -10f, 1f, 1f, 1f, true)]   // 30° down onto it...
+    [InlineData(0f, 5.8f, -10f, 1f, 2f, 1f, false)]  // ...but stretched twice as tall its faces lean further
+    [InlineData(0f, 3f, -10f, 1f, 1f, 1f, false)]    // 15° down is too low for faces 18° off straight down...
+    [InlineData(0f, 3f, -10f, 1f, 0.5f, 1f, true)]   // ...unless it is squashed flatter
     [InlineData(0f, 10f, 0f, -1f, 1f, 1f, false)]    // mirrored
     public void TheUndersideIsLeftOutOnlyWhenTheCameraIsWellAbove(float cx, float cy, float cz, float sx, float sy, float sz, bool above)
     {
         var puck = Puck();
         var model = Matrix4x4.CreateScale(sx, sy, sz);
-        var center = Vector3.Transform((puck.BoundsMin + puck.BoundsMax) * 0.5f, model);
-        var radius = (puck.BoundsMax - puck.BoundsMin).Length() * 0.5f * MathF.Max(MathF.Abs(sx), MathF.Max(sy, sz));
-        Assert.Equal(above, Renderer3D.SeenFromAbove(model, center, radius, new Vector3(cx, cy, cz)));
+        Assert.Equal(above, Renderer3D.SeenFromAbove(model, puck.BoundsMin, puck.BoundsMax, new Vector3(cx, cy, cz)));
     }
 
     [Fact]
@@ -164,13 +166,12 @@ public class MeshDetailTests
         for (var trial = 0; trial < 4000; trial++)
         {
             var axis = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f));
-            var model = Matrix4x4.CreateScale(0.5f + (float)rng.NextDouble())
+            // Squashed, stretched or even, as pieces are while they wobble in a stack.
+            var model = Matrix4x4.CreateScale(0.5f + (float)rng.NextDouble(), 0.3f + 1.7f * (float)rng.NextDouble(), 0.5f + (float)rng.NextDouble())
                 * Matrix4x4.CreateFromAxisAngle(axis, (float)rng.NextDouble() * 1.2f)
                 * Matrix4x4.CreateTranslation((float)rng.NextDouble() * 4f - 2f, (float)rng.NextDouble() * 2f, (float)rng.NextDouble() * 4f - 2f);
             var cam = new Vector3((float)rng.NextDouble() * 20f - 10f, (float)rng.NextDouble() * 12f - 2f, (float)rng.NextDouble() * 20f - 10f);
-            var center = Vector3.Transform((puck.BoundsMin + puck.BoundsMax) * 0.5f, model);
-            var radius = (puck.BoundsMax - puck.BoundsMin).Length() * 0.5f * new Vector3(model.M11, model.M12, model.M13).Length();
-            if (!Renderer3D.SeenFromAbove(model, center, radius, cam)) continue;
+            if (!Renderer3D.SeenFromAbove(model, puck.BoundsMin, puck.BoundsMax, cam)) continue;
             leftOut++;
             var tris = sorted.Length / 3;
             for (var t = tris - down; t < tris; t++)

@@ -322,6 +322,184 @@ public class BurgerArtTests
         Assert.Equal("Lit", BurgerArt.FoodMaterial.Shader);
     }
 
+    // Inside a closed box: a small box goes whole; of a box that pokes through the wall only its face
+    // wholly inside goes, and of one standing against the lid from inside only its bottom. Nothing goes
+    // from a box inside an open tube, or from the containers. The vertices stay, so do the bounds.
+    [Fact]
+    public void OnlyWhatIsWhollyInsideAClosedPartIsLeftOut()
+    {
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, new Vector3(2f, 2f, 2f), Color.White);
+        b.Box(new Vector3(0f, -0.3f, 0f), new Vector3(0.4f, 0.4f, 0.4f), Color.White);
+        b.Box(new Vector3(0.9f, -0.5f, 0.3f), new Vector3(0.4f, 0.4f, 0.4f), Color.White);
+        b.Box(new Vector3(-0.4f, 0.8f, -0.4f), new Vector3(0.4f, 0.4f, 0.4f), Color.White);
+        b.Cylinder(new Vector3(0f, 3f, 0f), 1f, 2f, Color.White, 12, caps: false);
+        b.Box(new Vector3(0f, 4f, 0f), new Vector3(0.4f, 0.4f, 0.4f), Color.White);
+        var mesh = b.ToMesh("boxes");
+        var kept = MeshKit.WithoutBuried(mesh);
+        Assert.Equal(mesh.TriangleCount - 12 - 2 - 2, kept.TriangleCount);
+        Assert.Same(mesh.Vertices, kept.Vertices);
+        Assert.Equal(mesh.BoundsMin, kept.BoundsMin);
+        Assert.Equal(mesh.BoundsMax, kept.BoundsMax);
+        // Gone: the buried box, the poking box's inner face (x = 0.7) and the standing box's bottom (y = 0.6).
+        bool Kept(Func<Vector3, bool> corner)
+        {
+            for (var t = 0; t < kept.Indices.Length; t += 3)
+                if (corner(kept.Vertices[kept.Indices[t]]) && corner(kept.Vertices[kept.Indices[t + 1]]) && corner(kept.Vertices[kept.Indices[t + 2]])) return true;
+            return false;
+        }
+        Assert.False(Kept(p => MathF.Abs(p.X) < 0.21f && p.Y < 0.1f && p.Y > -0.51f && MathF.Abs(p.Z) < 0.21f));
+        Assert.False(Kept(p => MathF.Abs(p.X - 0.7f) < 1e-4f && p.Y < -0.29f && p.Z > 0.09f && p.Z < 0.51f));
+        Assert.False(Kept(p => MathF.Abs(p.Y - 0.6f) < 1e-4f && p.X < -0.19f && p.X > -0.61f));
+        Assert.True(Kept(p => MathF.Abs(p.Y - 1f) < 1e-4f && p.X < -0.19f && p.X > -0.61f && p.Z < -0.19f && p.Z > -0.61f));
+        Assert.True(Kept(p => p.Y > 3.79f && p.Y < 4.21f && MathF.Abs(p.X) < 0.21f));
+        // Nothing buried, nothing new.
+        var single = new MeshBuilder();
+        single.Box(Vector3.Zero, Vector3.One, Color.White);
+        var one = single.ToMesh("one");
+        Assert.Same(one, MeshKit.WithoutBuried(one));
+    }
+
+    public static TheoryData<string> AllModels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var t in Enum.GetValues<BurgerItemType>()) data.Add("piece " + t);
+        foreach (var m in Enum.GetValues<GameMode>()) { data.Add("top " + m); data.Add("bottom " + m); }
+        foreach (var d in Enum.GetValues<DecorItem>()) if (d != DecorItem.None) data.Add("decor " + d);
+        foreach (var s in Enum.GetValues<BurgerEmoji.State>()) data.Add("emoji " + s);
+        return data;
+    }
+
+    // The model as its builder makes it, before anything is left out, and as the game draws it.
+    private static (Mesh Built, Mesh Drawn) BuiltAndDrawn(string model)
+    {
+        var parts = model.Split(' ');
+        var b = new MeshBuilder();
+        Mesh drawn;
+        switch (parts[0])
+        {
+            case "piece":
+                var type = Enum.Parse<BurgerItemType>(parts[1]);
+                FoodModels.Build(type, b);
+                drawn = BurgerArt.Piece(type);
+                break;
+            case "top":
+                var top = Enum.Parse<GameMode>(parts[1]);
+                BunModels.Top(top, b);
+                drawn = BurgerArt.BunTop(top);
+                break;
+            case "bottom":
+                var bottom = Enum.Parse<GameMode>(parts[1]);
+                BunModels.Bottom(bottom, b);
+                drawn = BurgerArt.BunBottom(bottom);
+                break;
+            case "decor":
+                var item = Enum.Parse<DecorItem>(parts[1]);
+                DecorModels.Build(item, b);
+                drawn = BurgerArt.Decoration(item);
+                break;
+            default:
+                var mood = Enum.Parse<BurgerEmoji.State>(parts[1]);
+                EmojiModels.Build(mood, b);
+                drawn = BurgerArt.EmojiFace(mood);
+                break;
+        }
+        return (b.ToMesh(model), drawn);
+    }
+
+    // Whatever a model leaves out of what its builder made, no view ray can tell: from every side,
+    // above and below, the first surface met is where it was, and faces the same way.
+    [Theory]
+    [MemberData(nameof(AllModels))]
+    public void WhatAModelLeavesOutIsSeenFromNowhere(string model)
+    {
+        var (built, drawn) = BuiltAndDrawn(model);
+        Assert.Equal(built.BoundsMin, drawn.BoundsMin);
+        Assert.Equal(built.BoundsMax, drawn.BoundsMax);
+        Assert.True(drawn.TriangleCount <= built.TriangleCount);
+        Vector3[] views =
+        [
+            CameraView, -Vector3.UnitY, Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ,
+            Vector3.Normalize(new Vector3(0.7f, -0.3f, 0.6f)), Vector3.Normalize(new Vector3(-0.5f, 0.4f, -0.75f)),
+        ];
+        var centre = (built.BoundsMin + built.BoundsMax) / 2;
+        var size = (built.BoundsMax - built.BoundsMin).Length();
+        const int n = 41;
+        foreach (var view in views)
+        {
+            var side = Vector3.Normalize(Vector3.Cross(view, MathF.Abs(view.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY));
+            var up = Vector3.Cross(side, view);
+            var wasCells = Cells(built, centre, size, side, up, n);
+            var nowCells = Cells(drawn, centre, size, side, up, n);
+            for (var i = 0; i < n; i++)
+                for (var j = 0; j < n; j++)
+                {
+                    // Off the grid by an odd amount, so no ray runs exactly along a seam of the mesh.
+                    var origin = centre - view * size * 2 + side * ((i / (n - 1f) - 0.5f + 0.0137f) * size) + up * ((j / (n - 1f) - 0.5f + 0.0071f) * size);
+                    var wasHit = FirstHitAt(built, wasCells[i * n + j], origin, view, out var was, out var wasFace);
+                    var isHit = FirstHitAt(drawn, nowCells[i * n + j], origin, view, out var now, out var nowFace);
+                    Assert.True(wasHit == isHit, $"{model}: a ray from {origin} along {view} {(wasHit ? "now misses" : "now hits")}");
+                    if (!wasHit) continue;
+                    Assert.True(MathF.Abs(was - now) < 1e-4f, $"{model}: a ray from {origin} along {view} met the model at {was}, now at {now}");
+                    Assert.True(Vector3.Dot(wasFace, view) < 0 == Vector3.Dot(nowFace, view) < 0, $"{model}: the face a ray from {origin} meets turned round");
+                }
+        }
+    }
+
+    // For each ray of an n × n sweep across the view, the triangles whose outline seen along it can hold the ray.
+    private static List<int>[] Cells(Mesh mesh, Vector3 centre, float size, Vector3 side, Vector3 up, int n)
+    {
+        var cells = new List<int>[n * n];
+        for (var k = 0; k < cells.Length; k++) cells[k] = new List<int>();
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        var step = size / (n - 1f);
+        for (var t = 0; t < idx.Length; t += 3)
+        {
+            float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+            for (var k = 0; k < 3; k++)
+            {
+                var d = v[idx[t + k]] - centre;
+                float x = Vector3.Dot(d, side), y = Vector3.Dot(d, up);
+                x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x); y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+            }
+            // Ray (i, j) passes at (i / (n − 1) − 0.5 + 0.0137) · size across.
+            int i0 = Math.Max(0, (int)MathF.Floor((x0 / size + 0.5f - 0.0137f) * (n - 1)) - 1), i1 = Math.Min(n - 1, (int)MathF.Ceiling((x1 / size + 0.5f - 0.0137f) * (n - 1)) + 1);
+            int j0 = Math.Max(0, (int)MathF.Floor((y0 / size + 0.5f - 0.0071f) * (n - 1)) - 1), j1 = Math.Min(n - 1, (int)MathF.Ceiling((y1 / size + 0.5f - 0.0071f) * (n - 1)) + 1);
+            for (var i = i0; i <= i1; i++)
+                for (var j = j0; j <= j1; j++) cells[i * n + j].Add(t);
+        }
+        return cells;
+    }
+
+    private static bool FirstHitAt(Mesh mesh, List<int> triangles, Vector3 origin, Vector3 dir, out float distance, out Vector3 faceNormal)
+    {
+        distance = float.MaxValue;
+        faceNormal = default;
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        foreach (var t in triangles)
+        {
+            var a = v[idx[t]];
+            var e1 = v[idx[t + 1]] - a;
+            var e2 = v[idx[t + 2]] - a;
+            var pv = Vector3.Cross(dir, e2);
+            var det = Vector3.Dot(e1, pv);
+            if (MathF.Abs(det) < 1e-12f) continue;
+            var tv = origin - a;
+            var u = Vector3.Dot(tv, pv) / det;
+            if (u < 0 || u > 1) continue;
+            var qv = Vector3.Cross(tv, e1);
+            var w = Vector3.Dot(dir, qv) / det;
+            if (w < 0 || u + w > 1) continue;
+            var dist = Vector3.Dot(e2, qv) / det;
+            if (dist <= 0 || dist >= distance) continue;
+            distance = dist;
+            faceNormal = Vector3.Cross(e1, e2);
+        }
+        return distance < float.MaxValue;
+    }
+
     // Height where a straight drop at (x, z) first meets the mesh, or −∞ if it misses.
     private static float DropOnto(Mesh mesh, float x, float z)
     {

@@ -61,16 +61,18 @@ internal static class BunModels
             Toast(b, c, seed, true);
             return;
         }
+        // The flat underside is one fan out to the crease at the rim: a ring across it would only cut
+        // the same flat, one-coloured face into more triangles.
         Vector2[] profile =
         [
-            new(0, 0), new(0.6f, 0), new(0.84f, 0), new(0.84f, 0), new(0.9f, 0.03f), new(0.93f, 0.08f), new(0.92f, 0.16f),
+            new(0, 0), new(0.84f, 0), new(0.84f, 0), new(0.9f, 0.03f), new(0.93f, 0.08f), new(0.92f, 0.16f),
             new(0.87f, 0.27f), new(0.76f, 0.38f), new(0.6f, 0.47f), new(0.4f, 0.53f), new(0.2f, 0.56f), new(0, 0.57f),
         ];
         var outline = mode == GameMode.Rotten ? Wobble(rng, 0.03f, 2, 6) : null;
         var slices = mode == GameMode.Candy ? 20 : 22;
         b.Lathe(profile, slices, (_, j, p) =>
         {
-            if (j <= 2) return c.Cut;
+            if (j <= 1) return c.Cut;
             var t = MathX.Clamp01(p.Y / 0.5f);
             var col = Mix(c.Crust, c.Crown, t * t);
             if (mode == GameMode.Candy && p.Y > 0.2f) col = Mix(col, Hex("#FFB6D5"), 0.3f);

@@ -24,7 +24,14 @@ public static class BurgerArt
     /// <summary>The one lit material food is drawn with; colours live in the meshes' vertices.</summary>
     public static Material FoodMaterial => s_lit ??= new Material("Food", "Lit", Color.White);
 
-    public static Mesh Piece(BurgerItemType type) => Cached(1000 + (int)type, () => Make("Piece " + type, b => FoodModels.Build(type, b)));
+    public static Mesh Piece(BurgerItemType type) => Cached(1000 + (int)type, () =>
+    {
+        var built = Build("Piece " + type, b => FoodModels.Build(type, b));
+        // Bursts take the colour of the piece as built, so leaving out its buried faces does not retint them.
+        var colour = AverageColor(built);
+        lock (s_colors) s_colors[type] = colour;
+        return MeshKit.WithoutBuried(built);
+    });
 
     /// <summary>Height the piece adds to a stack.</summary>
     public static float Thickness(BurgerItemType type) => type switch
@@ -89,14 +96,14 @@ public static class BurgerArt
     /// <summary>The bubble's face, centred on the origin with radius <see cref="EmojiRadius"/>, looking toward −Z.</summary>
     public static Mesh EmojiFace(BurgerEmoji.State state) => Cached(5000 + (int)state, () => Make("Emoji " + state, b => EmojiModels.Build(state, b)));
 
-    /// <summary>The colour a piece reads as (its surface's average), for bursts and flashes in the ingredient's colour.</summary>
+    /// <summary>The colour a piece reads as (its surface's average, as built), for bursts and flashes in the ingredient's colour.</summary>
     public static Color PieceColor(BurgerItemType type)
     {
+        // Read on every pick-up: the known colour first, without making the piece's closure.
         lock (s_colors)
             if (s_colors.TryGetValue(type, out var known)) return known;
-        var c = AverageColor(Piece(type));
-        lock (s_colors) s_colors[type] = c;
-        return c;
+        Piece(type);
+        lock (s_colors) return s_colors[type];
     }
 
     /// <summary>The area-weighted average of a mesh's vertex colours.</summary>
@@ -129,7 +136,10 @@ public static class BurgerArt
         }
     }
 
-    private static Mesh Make(string name, Action<MeshBuilder> build)
+    // Food is opaque: what one part of a model buries inside another is never drawn.
+    private static Mesh Make(string name, Action<MeshBuilder> build) => MeshKit.WithoutBuried(Build(name, build));
+
+    private static Mesh Build(string name, Action<MeshBuilder> build)
     {
         var b = new MeshBuilder();
         build(b);

@@ -163,7 +163,7 @@ internal static class FoodModels
             var a = (float)rng.NextDouble() * MathF.Tau;
             var r = 0.6f * MathF.Sqrt((float)rng.NextDouble());
             if (TopAt(b, MathF.Cos(a) * r, MathF.Sin(a) * r, out var p, out var n))
-                Mound(b, p, n, new Vector3(MathF.Cos(a * 3), 0, MathF.Sin(a * 3)), 0.05f, 0.035f, 0.025f, crumbA, Hex("#FFD98A"), 5);
+                Mound(b, p, n, new Vector3(MathF.Cos(a * 3), 0, MathF.Sin(a * 3)), 0.05f, 0.035f, 0.025f, crumbA, Hex("#FFD98A"), 4);
         }
     }
 
@@ -198,8 +198,8 @@ internal static class FoodModels
         b.Prism([new(-0.1f, -0.24f), new(0.18f, -0.22f), new(0.05f, -0.4f)], 0.025f, Matrix4x4.CreateTranslation(0, 0.11f, 0), finTip, fin, fin, 0.3f);
         if (TopAt(b, -0.55f, 0.05f, out var eye, out var en))
         {
-            Bump(b, eye, en, Vector3.UnitX, new Vector3(0.075f, 0.03f, 0.075f), Color.White, 10, 4);
-            Bump(b, eye + en * 0.025f, en, Vector3.UnitX, new Vector3(0.04f, 0.02f, 0.04f), Hex("#1A1A22"), 8, 3);
+            Bump(b, eye, en, Vector3.UnitX, new Vector3(0.075f, 0.03f, 0.075f), Color.White, 8, 4);
+            Bump(b, eye + en * 0.025f, en, Vector3.UnitX, new Vector3(0.04f, 0.02f, 0.04f), Hex("#1A1A22"), 6, 3);
         }
         if (TopAt(b, -0.72f, -0.07f, out var mouth, out var mn))
             b.Box(Matrix4x4.CreateScale(0.09f, 0.012f, 0.02f) * Matrix4x4.CreateRotationY(0.5f) * Matrix4x4.CreateTranslation(mouth + mn * 0.004f), Hex("#2B3A48"));
@@ -248,14 +248,14 @@ internal static class FoodModels
         foreach (var sgn in new[] { -1f, 1f })
         {
             var at = head + hdir * 0.1f + hside * (0.09f * sgn) + new Vector3(0, 0.08f, 0);
-            Bump(b, at, Vector3.UnitY, hdir, new Vector3(0.035f, 0.035f, 0.035f), Hex("#1B1B1B"), 6, 3);
+            Bump(b, at, Vector3.UnitY, hdir, new Vector3(0.035f, 0.035f, 0.035f), Hex("#1B1B1B"), 6, 2);
             var feeler = new List<Vector3>();
             for (var k = 0; k < 5; k++)
             {
                 var s = k / 4f;
                 feeler.Add(head + hdir * (0.12f + 0.32f * s) + hside * sgn * (0.05f + 0.22f * s * s) + new Vector3(0, 0.1f - 0.06f * s, 0));
             }
-            b.Tube(feeler, k => new Vector2(0.014f * (1 - k / 5f) + 0.004f, 0.014f * (1 - k / 5f) + 0.004f), 4, (_, _, _) => Hex("#E2602F"));
+            b.Tube(feeler, k => new Vector2(0.014f * (1 - k / 5f) + 0.004f, 0.014f * (1 - k / 5f) + 0.004f), 3, (_, _, _) => Hex("#E2602F"));
         }
     }
 
@@ -366,7 +366,7 @@ internal static class FoodModels
                 var a = th + (s - 1) * 0.22f;
                 var r = 0.38f + 0.08f * (s % 2);
                 if (TopAt(b, MathF.Cos(a) * r, MathF.Sin(a) * r, out var p, out var nn))
-                    Mound(b, p, nn, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.045f, 0.025f, 0.012f, seed, Hex("#FFF0B8"), 5);
+                    Mound(b, p, nn, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.045f, 0.025f, 0.012f, seed, Hex("#FFF0B8"), 4);
             }
         }
     }
@@ -551,7 +551,7 @@ internal static class FoodModels
         b.Tube(dog, k => new Vector2(0.13f, 0.13f) * (0.3f + 0.7f * End(k, 9)), 10, (_, _, p) => Mix(sausage, sausageTop, MathX.Clamp01((p.Y - 0.26f) * 9f)), up: Vector3.UnitY);
         var zig = new List<Vector3>();
         for (var k = 0; k < 11; k++) zig.Add(new Vector3(-0.62f + 1.24f * k / 10, 0.37f, k % 2 == 0 ? -0.06f : 0.06f));
-        b.Tube(zig, _ => new Vector2(0.025f, 0.03f), 5, (_, _, _) => mustard, up: Vector3.UnitY);
+        b.Tube(zig, _ => new Vector2(0.025f, 0.03f), 4, (_, _, _) => mustard, up: Vector3.UnitY);
     }
 
     private static void Mushrooms(MeshBuilder b)
@@ -609,7 +609,7 @@ internal static class FoodModels
             }, 6, (_, k, p) => p.Y > path[k].Y + fat * 0.5f ? shine : body, up: Vector3.UnitY);
             var back = -Vector3.Normalize(path[1] - path[0]);
             b.Tube([path[0] - back * 0.01f, path[0] + back * 0.09f + new Vector3(0, 0.03f, 0), path[0] + back * 0.16f + new Vector3(0, 0.07f, 0)],
-                _ => new Vector2(0.025f, 0.025f), 4, (_, _, _) => stemC, up: Vector3.UnitY);
+                _ => new Vector2(0.025f, 0.025f), 3, (_, _, _) => stemC, up: Vector3.UnitY);
         }
     }
 

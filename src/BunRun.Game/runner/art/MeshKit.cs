@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BunRun.Engine;
 
 namespace BunRun.Game;
@@ -177,6 +178,219 @@ internal static class MeshKit
     /// <summary>Where a ray from far out toward <paramref name="target"/> first meets the surface.</summary>
     public static bool HitToward(MeshBuilder b, Vector3 from, Vector3 target, out Vector3 point, out Vector3 normal, int fromTriangle = 0)
         => b.Raycast(from, target - from, out point, out normal, fromTriangle);
+
+    // ---- faces no one can see -----------------------------------------------------------------------
+
+    /// <summary>Nearer than this (model units, a hundredth of a pixel at a burger's nearest) counts as touching.</summary>
+    private const float TOUCH = 1e-4f;
+
+    /// <summary>
+    /// The mesh without the triangles that lie wholly inside another closed part of it (a sausage's
+    /// underside in its bun, the sunk half of an eye, the foot of a stem in its pod): food is opaque, so
+    /// they can be seen from nowhere. A triangle goes only if a point of it is inside the other part and
+    /// it neither crosses nor touches that part's surface, so none that pokes out, meets the surface or
+    /// lies on it is lost. The vertices stay as they are, so the bounds do not change; a mesh with nothing
+    /// buried comes back as it is.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static Mesh WithoutBuried(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        var tris = idx.Length / 3;
+        if (tris == 0) return mesh;
+
+        // Parts: triangles joined through corners at the same place (grids repeat their seam points).
+        var weld = new int[v.Length];
+        var at = new Dictionary<(int, int, int), int>(v.Length);
+        for (var i = 0; i < v.Length; i++)
+        {
+            var key = ((int)MathF.Round(v[i].X * 1e5f), (int)MathF.Round(v[i].Y * 1e5f), (int)MathF.Round(v[i].Z * 1e5f));
+            if (!at.TryGetValue(key, out var first)) at.Add(key, first = i);
+            weld[i] = first;
+        }
+        var root = new int[v.Length];
+        for (var i = 0; i < root.Length; i++) root[i] = i;
+        int Find(int x)
+        {
+            while (root[x] != x) x = root[x] = root[root[x]];
+            return x;
+        }
+        for (var t = 0; t < tris; t++)
+        {
+            var a = Find(weld[idx[3 * t]]);
+            root[Find(weld[idx[3 * t + 1]])] = a;
+            root[Find(weld[idx[3 * t + 2]])] = a;
+        }
+        var partIndex = new Dictionary<int, int>();
+        var partOf = new int[tris];
+        var parts = new List<List<int>>();
+        for (var t = 0; t < tris; t++)
+        {
+            var r = Find(weld[idx[3 * t]]);
+            if (!partIndex.TryGetValue(r, out var p))
+            {
+                partIndex.Add(r, p = parts.Count);
+                parts.Add(new List<int>());
+            }
+            parts[p].Add(t);
+            partOf[t] = p;
+        }
+        if (parts.Count < 2) return mesh;
+
+        // A part is a closed solid when every edge is met an even number of times.
+        var closed = new bool[parts.Count];
+        var lo = new Vector3[parts.Count];
+        var hi = new Vector3[parts.Count];
+        var edges = new Dictionary<(int, int), int>();
+        for (var p = 0; p < parts.Count; p++)
+        {
+            edges.Clear();
+            lo[p] = new Vector3(float.MaxValue);
+            hi[p] = new Vector3(float.MinValue);
+            foreach (var t in parts[p])
+                for (var k = 0; k < 3; k++)
+                {
+                    int a = weld[idx[3 * t + k]], b = weld[idx[3 * t + (k + 1) % 3]];
+                    var key = a < b ? (a, b) : (b, a);
+                    edges[key] = edges.TryGetValue(key, out var n) ? n + 1 : 1;
+                    lo[p] = Vector3.Min(lo[p], v[a]);
+                    hi[p] = Vector3.Max(hi[p], v[a]);
+                }
+            closed[p] = true;
+            foreach (var n in edges.Values) closed[p] &= n % 2 == 0;
+        }
+
+        var boxLo = new Vector3[tris];
+        var boxHi = new Vector3[tris];
+        for (var t = 0; t < tris; t++)
+        {
+            Vector3 a = v[idx[3 * t]], b = v[idx[3 * t + 1]], c = v[idx[3 * t + 2]];
+            boxLo[t] = Vector3.Min(a, Vector3.Min(b, c));
+            boxHi[t] = Vector3.Max(a, Vector3.Max(b, c));
+        }
+        // How far off its axis a test ray can wander inside the model (see the rays below).
+        var drift = (mesh.BoundsMax - mesh.BoundsMin).Length() * RAY_SKEW + TOUCH;
+        var kept = new List<int>(idx.Length);
+        for (var t = 0; t < tris; t++)
+        {
+            Vector3 a = v[idx[3 * t]], b = v[idx[3 * t + 1]], c = v[idx[3 * t + 2]];
+            Vector3 tlo = boxLo[t], thi = boxHi[t];
+            var buried = false;
+            for (var p = 0; p < parts.Count && !buried; p++)
+            {
+                if (p == partOf[t] || !closed[p]) continue;
+                // Inside a part means inside its box first.
+                if (tlo.X < lo[p].X || tlo.Y < lo[p].Y || tlo.Z < lo[p].Z || thi.X > hi[p].X || thi.Y > hi[p].Y || thi.Z > hi[p].Z) continue;
+                buried = Inside((a + b + c) / 3f, parts[p], v, idx, boxLo, boxHi, drift) && !Meets(a, b, c, tlo, thi, parts[p], v, idx, boxLo, boxHi);
+            }
+            if (buried) continue;
+            kept.Add(idx[3 * t]); kept.Add(idx[3 * t + 1]); kept.Add(idx[3 * t + 2]);
+        }
+        return kept.Count == idx.Length ? mesh : new Mesh(mesh.Name, v, mesh.Normals, kept.ToArray(), mesh.Colors);
+    }
+
+    // Rays for the inside test, skewed off every axis so that none runs along a grid's seam or rings,
+    // but by less than RAY_SKEW of the distance they go.
+    private const float RAY_SKEW = 0.03f;
+    private static readonly Vector3[] s_insideRays =
+    [
+        Vector3.Normalize(new Vector3(1f, 0.0137f, 0.0071f)),
+        Vector3.Normalize(new Vector3(-0.0093f, 1f, 0.0213f)),
+        Vector3.Normalize(new Vector3(0.0161f, -0.0049f, -1f)),
+    ];
+
+    /// <summary>Whether <paramref name="q"/> is inside the closed part: an odd count of crossings along two rays of three.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Inside(Vector3 q, List<int> part, Vector3[] v, int[] idx, Vector3[] boxLo, Vector3[] boxHi, float drift)
+    {
+        var odd = 0;
+        for (var r = 0; r < s_insideRays.Length; r++)
+        {
+            var dir = s_insideRays[r];
+            var crossings = 0;
+            foreach (var t in part)
+            {
+                // Each ray runs along one axis and drifts off it by little: a face whose box is nowhere
+                // near the ray across that axis, or behind it, cannot be crossed.
+                if (Off(q, boxLo[t], boxHi[t], r, drift)) continue;
+                var a = v[idx[3 * t]];
+                var e1 = v[idx[3 * t + 1]] - a;
+                var e2 = v[idx[3 * t + 2]] - a;
+                var pv = Vector3.Cross(dir, e2);
+                var det = Vector3.Dot(e1, pv);
+                if (MathF.Abs(det) < 1e-14f) continue;
+                var tv = q - a;
+                var u = Vector3.Dot(tv, pv) / det;
+                if (u < 0f || u > 1f) continue;
+                var qv = Vector3.Cross(tv, e1);
+                var w = Vector3.Dot(dir, qv) / det;
+                if (w < 0f || u + w > 1f) continue;
+                if (Vector3.Dot(e2, qv) / det > 0f) crossings++;
+            }
+            if (crossings % 2 == 1) odd++;
+            // Two rays that agree settle it.
+            if (r == 1 && odd != 1) return odd == 2;
+        }
+        return odd >= 2;
+    }
+
+    /// <summary>Whether a box lies clear of ray <paramref name="r"/> from q: behind it, or further across its axis than it wanders.</summary>
+    private static bool Off(Vector3 q, Vector3 lo, Vector3 hi, int r, float drift)
+    {
+        return r switch
+        {
+            0 => q.Y < lo.Y - drift || q.Y > hi.Y + drift || q.Z < lo.Z - drift || q.Z > hi.Z + drift || hi.X < q.X,
+            1 => q.X < lo.X - drift || q.X > hi.X + drift || q.Z < lo.Z - drift || q.Z > hi.Z + drift || hi.Y < q.Y,
+            _ => q.X < lo.X - drift || q.X > hi.X + drift || q.Y < lo.Y - drift || q.Y > hi.Y + drift || lo.Z > q.Z,
+        };
+    }
+
+    /// <summary>Whether triangle abc crosses or touches any face of the part.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Meets(Vector3 a, Vector3 b, Vector3 c, Vector3 tlo, Vector3 thi, List<int> part, Vector3[] v, int[] idx, Vector3[] boxLo, Vector3[] boxHi)
+    {
+        var touch = new Vector3(TOUCH);
+        foreach (var t in part)
+        {
+            Vector3 slo = boxLo[t] - touch, shi = boxHi[t] + touch;
+            if (thi.X < slo.X || thi.Y < slo.Y || thi.Z < slo.Z || tlo.X > shi.X || tlo.Y > shi.Y || tlo.Z > shi.Z) continue;
+            Vector3 p = v[idx[3 * t]], q = v[idx[3 * t + 1]], r = v[idx[3 * t + 2]];
+            if (SegmentMeets(a, b, p, q, r) || SegmentMeets(b, c, p, q, r) || SegmentMeets(c, a, p, q, r)
+                || SegmentMeets(p, q, a, b, c) || SegmentMeets(q, r, a, b, c) || SegmentMeets(r, p, a, b, c)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether segment ab meets triangle pqr, within <see cref="TOUCH"/>; a segment in the triangle's plane counts as meeting it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool SegmentMeets(Vector3 a, Vector3 b, Vector3 p, Vector3 q, Vector3 r)
+    {
+        var n = Vector3.Cross(q - p, r - p);
+        var len = n.Length();
+        if (len < 1e-12f) return false;
+        n /= len;
+        var da = Vector3.Dot(a - p, n);
+        var db = Vector3.Dot(b - p, n);
+        if ((da > TOUCH && db > TOUCH) || (da < -TOUCH && db < -TOUCH)) return false;
+        // Where it passes the plane, or, lying along the plane, anywhere on it: tested as a few points.
+        if (MathF.Abs(da - db) > TOUCH) return InTriangle(a + (b - a) * (da / (da - db)), p, q, r, n);
+        for (var k = 0; k <= 8; k++)
+            if (InTriangle(Vector3.Lerp(a, b, k / 8f), p, q, r, n)) return true;
+        return false;
+    }
+
+    /// <summary>Whether a point in (or within a touch of) the triangle's plane lies inside it, its edges widened by a touch.</summary>
+    private static bool InTriangle(Vector3 x, Vector3 p, Vector3 q, Vector3 r, Vector3 n)
+        => Side(x, p, q, n) && Side(x, q, r, n) && Side(x, r, p, n);
+
+    private static bool Side(Vector3 x, Vector3 from, Vector3 to, Vector3 n)
+    {
+        var edge = to - from;
+        var el = edge.Length();
+        if (el < 1e-12f) return true;
+        return Vector3.Dot(Vector3.Cross(edge, x - from), n) / el >= -TOUCH;
+    }
 
     /// <summary>Points along a circular arc in the XZ plane at height <paramref name="y"/>, angles in radians.</summary>
     public static List<Vector3> Arc(Vector3 centre, float radius, float from, float to, int count, float y)
