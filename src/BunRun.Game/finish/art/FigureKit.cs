@@ -177,6 +177,15 @@ internal static class FigureKit
     /// drawn (a whole ball, a capped pill), so that what it hides stays behind its surface.
     /// </summary>
     public static void Hiding(MeshBuilder b, IReadOnlyList<Solid> solids, Action<MeshBuilder> build)
+        => Leaving(b, (p0, p1, p2) => Covered(solids, p0, p1, p2), build);
+
+    public static void Hiding(MeshBuilder b, Solid solid, Action<MeshBuilder> build) => Hiding(b, new[] { solid }, build);
+
+    /// <summary>
+    /// Adds what <paramref name="build"/> makes, less the triangles <paramref name="unseen"/> picks (by its
+    /// corners, wound to face outward): faces against a floor or a wall that no camera gets behind.
+    /// </summary>
+    public static void Leaving(MeshBuilder b, Func<Vector3, Vector3, Vector3, bool> unseen, Action<MeshBuilder> build)
     {
         var scratch = new MeshBuilder();
         build(scratch);
@@ -188,7 +197,7 @@ internal static class FigureKit
         for (var t = 0; t < idx.Length; t += 3)
         {
             int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
-            if (Covered(solids, v[i0], v[i1], v[i2])) continue;
+            if (unseen(v[i0], v[i1], v[i2])) continue;
             int Keep(int i)
             {
                 if (map[i] < 0)
@@ -202,9 +211,16 @@ internal static class FigureKit
         }
     }
 
-    public static void Hiding(MeshBuilder b, Solid solid, Action<MeshBuilder> build) => Hiding(b, new[] { solid }, build);
+    /// <summary>Whether a triangle (corners wound to face outward) faces along <paramref name="direction"/> to within about 8 degrees.</summary>
+    public static bool Faces(Vector3 a, Vector3 b, Vector3 c, Vector3 direction)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        var len = n.Length();
+        return len > 1e-12f && Vector3.Dot(n, direction) >= 0.99f * len * direction.Length();
+    }
 
-    private static bool Covered(IReadOnlyList<Solid> solids, Vector3 a, Vector3 b, Vector3 c)
+    /// <summary>Whether the triangle lies wholly inside one of <paramref name="solids"/>.</summary>
+    public static bool Covered(IReadOnlyList<Solid> solids, Vector3 a, Vector3 b, Vector3 c)
     {
         // The corners settle it for a convex solid; the middle of the triangle and of its sides are asked
         // too, for the ring of a torus.
@@ -263,7 +279,7 @@ internal static class FigureKit
 internal sealed class Solid
 {
     /// <summary>How far inside a point must lie, in the units the figures are built in.</summary>
-    public const float MARGIN = 0.006f;
+    public const float MARGIN = 0.003f;
 
     private readonly Func<Vector3, bool> _contains;
 

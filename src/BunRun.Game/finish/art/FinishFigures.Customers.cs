@@ -322,8 +322,20 @@ public static partial class FinishFigures
     // How far the clips (the finish's and the shop's) move the face's parts from their rest, with room
     // to spare: the faces left out of them as hidden hold in every pose within these.
     internal static readonly Vector3 EyeScaleLow = new(0.85f, 0.1f, 1f), EyeScaleHigh = new(1.25f, 1.3f, 1f);
-    /// <summary>Brows turn about their middle (degrees either way) and rise (head units) from their rest.</summary>
-    internal const float BROW_TURN = 26f, BROW_LIFT_LOW = -0.005f, BROW_LIFT_HIGH = 0.04f;
+    /// <summary>
+    /// Brows rise (head units) from their rest and turn about their middle, the higher ones less: a raised
+    /// brow is a glad one, the sad ones tilt most. The most turn either way at each lift, in between straight.
+    /// </summary>
+    internal static readonly Vector2[] BrowPlay = { new(-0.003f, 16f), new(0.015f, 24f), new(0.038f, 10f) };
+
+    internal static float BrowTurnAt(float lift)
+    {
+        var p = BrowPlay;
+        if (lift <= p[0].X) return p[0].Y;
+        for (var i = 0; i + 1 < p.Length; i++)
+            if (lift <= p[i + 1].X) return p[i].Y + (p[i + 1].Y - p[i].Y) * (lift - p[i].X) / (p[i + 1].X - p[i].X);
+        return p[^1].Y;
+    }
     /// <summary>The mouth may turn all the way round (the grump's sulks upside down), stretch and drop a little.</summary>
     internal static readonly Vector3 MouthScaleLow = new(0.8f, 0.2f, 1f), MouthScaleHigh = new(1.35f, 1.65f, 1f);
     internal const float MOUTH_DROP_LOW = -0.025f, MOUTH_DROP_HIGH = 0.005f;
@@ -378,9 +390,13 @@ public static partial class FinishFigures
                 var f = Facing(Vector3.Zero, new Vector3(0, n.Y, n.Z));
                 var poses = new List<Matrix4x4>();
                 foreach (var side in new[] { -1f, 1f })
-                    foreach (var lift in new[] { BROW_LIFT_LOW, BROW_LIFT_HIGH })
+                    for (var i = 0; i <= 9; i++)
+                    {
+                        var lift = MathX.LerpUnclamped(BrowPlay[0].X, BrowPlay[^1].X, i / 9f);
+                        var turn = BrowTurnAt(lift);
                         poses.AddRange(Solid.Turns(OnHead(side * 0.15f, eyeY + 0.125f) + new Vector3(0, lift, 0),
-                            new Vector3(0, 0, -BROW_TURN), new Vector3(0, 0, BROW_TURN), 13));
+                            new Vector3(0, 0, -turn), new Vector3(0, 0, turn), 9));
+                    }
                 // Under a hat's brim the brows may be out of sight in every pose: then no mesh is left.
                 Hiding(b, HeadAndHat(index, poses), b => Stroke(b, f, EllipseArc(0.065f, 0.02f, MathF.PI * 0.95f, MathF.PI * 0.05f, 7), 0.018f, rotten ? Ink : look.Hair));
                 b.Warp(p => p * hs);
