@@ -371,8 +371,9 @@ public static partial class FinishFigures
                 var into = new List<Solid>(HeadAndHat(index, poses));
                 var dot = Matrix4x4.CreateScale(0.052f, 0.072f, 0.03f) * f;
                 var lid = Matrix4x4.CreateScale(0.07f, 0.04f, 0.045f) * Matrix4x4.CreateTranslation(0, 0.04f, 0.005f) * f;
-                Hiding(b, rotten ? new List<Solid>(into) { Solid.Ball(lid, 10, 5) } : into, b => Ball(b, dot, Ink, 12, 6));
-                Hiding(b, new List<Solid>(into) { Solid.Ball(dot, 12, 6) },
+                // The dot is a dozen pixels across at its nearest: ten sides keep it round.
+                Hiding(b, rotten ? new List<Solid>(into) { Solid.Ball(lid, 10, 5) } : into, b => Ball(b, dot, Ink, 10, 6));
+                Hiding(b, new List<Solid>(into) { Solid.Ball(dot, 10, 6) },
                     b => Ball(b, Matrix4x4.CreateScale(0.017f) * Matrix4x4.CreateTranslation(0.016f, 0.024f, 0.02f) * f, Color.White, 6, 4));
                 if (rotten)
                 {
@@ -398,7 +399,8 @@ public static partial class FinishFigures
                             new Vector3(0, 0, -turn), new Vector3(0, 0, turn), 9));
                     }
                 // Under a hat's brim the brows may be out of sight in every pose: then no mesh is left.
-                Hiding(b, HeadAndHat(index, poses), b => Stroke(b, f, EllipseArc(0.065f, 0.02f, MathF.PI * 0.95f, MathF.PI * 0.05f, 7), 0.018f, rotten ? Ink : look.Hair));
+                // A brow is a short stroke a few pixels thick: five points bend it smoothly enough.
+                Hiding(b, HeadAndHat(index, poses), b => Stroke(b, f, EllipseArc(0.065f, 0.02f, MathF.PI * 0.95f, MathF.PI * 0.05f, 5), 0.018f, rotten ? Ink : look.Hair));
                 b.Warp(p => p * hs);
             });
             var bp = Part(w, sx < 0 ? "BrowL" : "BrowR", head, browAt * hs, brow.TriangleCount > 0 ? brow : null);
@@ -541,9 +543,10 @@ public static partial class FinishFigures
         ring.Transform.LocalPosition = new Vector3(0, HEAD_R * 0.9f, 0) * hs;
         var fly = Cached("Fly", b =>
         {
-            Ball(b, Matrix4x4.CreateScale(0.035f, 0.03f, 0.05f), Hex("#1E1E24"), 8, 5);
+            // A fly is a few pixels long at most: a small ball and two flat wings (seen from above, their rims).
+            Ball(b, Matrix4x4.CreateScale(0.035f, 0.03f, 0.05f), Hex("#1E1E24"), 6, 4);
             foreach (var sx in new[] { -1f, 1f })
-                Ball(b, Matrix4x4.CreateScale(0.04f, 0.008f, 0.025f) * Matrix4x4.CreateRotationZ(sx * 0.5f) * Matrix4x4.CreateTranslation(sx * 0.035f, 0.025f, 0), new Color(0.92f, 0.96f, 1f), 8, 4);
+                Ball(b, Matrix4x4.CreateScale(0.04f, 0.008f, 0.025f) * Matrix4x4.CreateRotationZ(sx * 0.5f) * Matrix4x4.CreateTranslation(sx * 0.035f, 0.025f, 0), new Color(0.92f, 0.96f, 1f), 6, 2);
             b.Warp(p => p * 1.6f);
         });
         for (var i = 0; i < 3; i++)
