@@ -100,7 +100,7 @@ public static partial class FinishFigures
     private static readonly Vector3 LegPivot = new(0.17f, -0.02f, 0);
     private static readonly Vector3 BodyPivot = new(0, 0.04f, 0);
     /// <summary>The most any clip stretches the body (its scale keys, finish and shop).</summary>
-    private const float BODY_STRETCH = 1.06f;
+    internal const float BODY_STRETCH = 1.06f;
 
     private static Solid HipsSolid => Solid.Ball(HipsShape, 14, 7);
     private static Solid HeadSolid => Solid.Ball(HeadShape, HEAD_SLICES, HEAD_STACKS);
