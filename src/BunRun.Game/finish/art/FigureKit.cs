@@ -86,9 +86,9 @@ internal static class FigureKit
         => Pill(b, m, r0, r1, height, _ => color, slices, capSteps);
 
     /// <summary>A pill between two points.</summary>
-    public static void Limb(MeshBuilder b, Vector3 from, Vector3 to, float r0, float r1, Color color, int slices = 12)
+    public static void Limb(MeshBuilder b, Vector3 from, Vector3 to, float r0, float r1, Color color, int slices = 12, int capSteps = 4)
     {
-        Pill(b, LimbFrame(from, to, r0), r0, r1, (to - from).Length() + r0 + r1, color, slices, 4);
+        Pill(b, LimbFrame(from, to, r0), r0, r1, (to - from).Length() + r0 + r1, color, slices, capSteps);
     }
 
     /// <summary>A box with its edges rounded off by <paramref name="round"/> (a squircle outline raised into a slab).</summary>

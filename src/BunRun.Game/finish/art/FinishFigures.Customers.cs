@@ -175,8 +175,8 @@ public static partial class FinishFigures
                 var r3 = new Random(33);
                 Spot(b, new Vector3(0.15f, 0.35f, 0.37f), new Vector3(0.35f, 0, 1), 0.09f, Hex("#5E7A3E"), r3, 9, 0.01f);
                 Spot(b, new Vector3(-0.22f, 0.58f, 0.31f), new Vector3(-0.5f, 0.1f, 1), 0.07f, Hex("#C9A86A"), r3, 4, 0.01f);
-                Hiding(b, body, b => Limb(b, new Vector3(-0.3f, 0.52f, 0.3f), new Vector3(-0.14f, 0.64f, 0.36f), 0.012f, 0.012f, Ink, 4));
-                Hiding(b, body, b => Limb(b, new Vector3(-0.27f, 0.6f, 0.33f), new Vector3(-0.24f, 0.56f, 0.34f), 0.01f, 0.01f, Ink, 4));
+                Hiding(b, body, b => Limb(b, new Vector3(-0.3f, 0.52f, 0.3f), new Vector3(-0.14f, 0.64f, 0.36f), 0.012f, 0.012f, Ink, 4, 1));
+                Hiding(b, body, b => Limb(b, new Vector3(-0.27f, 0.6f, 0.33f), new Vector3(-0.24f, 0.56f, 0.34f), 0.01f, 0.01f, Ink, 4, 1));
                 Spot(b, new Vector3(-0.05f, 0.12f, 0.4f), new Vector3(0, -0.2f, 1), 0.06f, Hex("#6B5A3A"), r3, 7, 0.01f);
                 break;
             case CUSTOMER_CANDY:
@@ -290,13 +290,14 @@ public static partial class FinishFigures
                 Hiding(b, notAfro, b => Ball(b, AfroShape, p => Mottle(look.Hair, p, 0.2f, 12f, 5), 14, 8));
                 break;
             case CUSTOMER_ROTTEN:
-                // Stitches over a brow and dark rings under the eyes.
-                Hiding(b, head, b => Limb(b, new Vector3(0.06f, 0.3f, 0.29f), new Vector3(0.26f, 0.22f, 0.27f), 0.01f, 0.01f, Ink, 4));
+                // Stitches over a brow and dark rings under the eyes. A stitch is a pixel or two wide:
+                // its rounded ends are left flat.
+                Hiding(b, head, b => Limb(b, new Vector3(0.06f, 0.3f, 0.29f), new Vector3(0.26f, 0.22f, 0.27f), 0.01f, 0.01f, Ink, 4, 1));
                 for (var i = 0; i < 4; i++)
                 {
                     var x = 0.09f + i * 0.05f;
                     var y = 0.29f - i * 0.02f;
-                    Hiding(b, head, b => Limb(b, new Vector3(x - 0.01f, y + 0.035f, 0.3f - i * 0.006f), new Vector3(x + 0.01f, y - 0.035f, 0.3f - i * 0.006f), 0.008f, 0.008f, Ink, 4));
+                    Hiding(b, head, b => Limb(b, new Vector3(x - 0.01f, y + 0.035f, 0.3f - i * 0.006f), new Vector3(x + 0.01f, y - 0.035f, 0.3f - i * 0.006f), 0.008f, 0.008f, Ink, 4, 1));
                 }
                 foreach (var sx in new[] { -1f, 1f })
                 {
@@ -493,7 +494,8 @@ public static partial class FinishFigures
                     var a = i * 1.05f;
                     var from = new Vector3(MathF.Cos(a) * 0.08f, y0 + HEAD_R * 0.55f, MathF.Sin(a) * 0.08f - 0.05f);
                     var to = from + new Vector3(MathF.Cos(a) * 0.12f, 0.16f + (i % 2) * 0.05f, MathF.Sin(a) * 0.1f);
-                    Hiding(b, head, b => Limb(b, from, to, 0.05f, 0.015f, hair, 6));
+                    // A tuft is a few pixels thick, its root in the head: two steps round its tip will do.
+                    Hiding(b, head, b => Limb(b, from, to, 0.05f, 0.015f, hair, 6, 2));
                 }
                 var band = new Vector3(0, y0 + HEAD_R * 0.2f, 0);
                 Hiding(b, head, b => b.Torus(band, HEAD_R * 0.985f, 0.045f, Hex("#D9CFAE"), 20, 6));
