@@ -370,12 +370,16 @@ public static partial class FinishFigures
                 foreach (var side in new[] { -1f, 1f })
                     poses.AddRange(Solid.Turns(OnHead(side * 0.145f, eyeY), Vector3.Zero, Vector3.Zero, 1, EyeScaleLow, EyeScaleHigh));
                 var into = new List<Solid>(HeadAndHat(index, poses));
-                var dot = Matrix4x4.CreateScale(0.052f, 0.072f, 0.03f) * f;
+                // The dot is a dozen pixels across at its nearest and half sunk in the head: turned to face
+                // out, its rim (ten sides) is its outline, one ring between rim and middle rounds it, and
+                // what of its back is in the head goes. Its glint likewise. (A mesh this small is drawn
+                // whole at every distance, so it is kept small everywhere.)
+                var outward = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
+                var dot = outward * Matrix4x4.CreateScale(0.052f, 0.072f, 0.03f) * f;
+                var glint = outward * Matrix4x4.CreateScale(0.017f) * Matrix4x4.CreateTranslation(0.016f, 0.024f, 0.02f) * f;
                 var lid = Matrix4x4.CreateScale(0.07f, 0.04f, 0.045f) * Matrix4x4.CreateTranslation(0, 0.04f, 0.005f) * f;
-                // The dot is a dozen pixels across at its nearest: ten sides keep it round.
-                Hiding(b, rotten ? new List<Solid>(into) { Solid.Ball(lid, 10, 5) } : into, b => Ball(b, dot, Ink, 10, 6));
-                Hiding(b, new List<Solid>(into) { Solid.Ball(dot, 10, 6) },
-                    b => Ball(b, Matrix4x4.CreateScale(0.017f) * Matrix4x4.CreateTranslation(0.016f, 0.024f, 0.02f) * f, Color.White, 6, 4));
+                Hiding(b, rotten ? new List<Solid>(into) { Solid.Ball(lid, 10, 5) } : into, b => Ball(b, dot, Ink, 10, 4));
+                Hiding(b, new List<Solid>(into) { Solid.Ball(dot, 10, 4) }, b => Ball(b, glint, Color.White, 6, 4));
                 if (rotten)
                 {
                     // Heavy lids: a skin-coloured cap over the top of the eye.
