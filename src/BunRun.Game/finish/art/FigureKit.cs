@@ -177,7 +177,26 @@ internal static class FigureKit
     /// drawn (a whole ball, a capped pill), so that what it hides stays behind its surface.
     /// </summary>
     public static void Hiding(MeshBuilder b, IReadOnlyList<Solid> solids, Action<MeshBuilder> build)
-        => Leaving(b, (p0, p1, p2) => Covered(solids, p0, p1, p2), build);
+    {
+        // Each corner is asked once per solid (a corner is shared by about six triangles).
+        var inside = new sbyte[solids.Count][];
+        Leaving(b, (i0, i1, i2, v) =>
+        {
+            for (var k = 0; k < solids.Count; k++)
+            {
+                var s = solids[k];
+                var memo = inside[k] ??= new sbyte[v.Length];
+                bool In(int i)
+                {
+                    if (memo[i] == 0) memo[i] = s.Contains(v[i]) ? (sbyte)1 : (sbyte)-1;
+                    return memo[i] > 0;
+                }
+                if (!In(i0) || !In(i1) || !In(i2)) continue;
+                if (s.Convex || InsideBetween(s, v[i0], v[i1], v[i2])) return true;
+            }
+            return false;
+        }, build);
+    }
 
     public static void Hiding(MeshBuilder b, Solid solid, Action<MeshBuilder> build) => Hiding(b, new[] { solid }, build);
 
@@ -186,6 +205,9 @@ internal static class FigureKit
     /// corners, wound to face outward): faces against a floor or a wall that no camera gets behind.
     /// </summary>
     public static void Leaving(MeshBuilder b, Func<Vector3, Vector3, Vector3, bool> unseen, Action<MeshBuilder> build)
+        => Leaving(b, (i0, i1, i2, v) => unseen(v[i0], v[i1], v[i2]), build);
+
+    private static void Leaving(MeshBuilder b, Func<int, int, int, Vector3[], bool> unseen, Action<MeshBuilder> build)
     {
         var scratch = new MeshBuilder();
         build(scratch);
@@ -197,7 +219,7 @@ internal static class FigureKit
         for (var t = 0; t < idx.Length; t += 3)
         {
             int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
-            if (unseen(v[i0], v[i1], v[i2])) continue;
+            if (unseen(i0, i1, i2, v)) continue;
             int Keep(int i)
             {
                 if (map[i] < 0)
@@ -222,17 +244,18 @@ internal static class FigureKit
     /// <summary>Whether the triangle lies wholly inside one of <paramref name="solids"/>.</summary>
     public static bool Covered(IReadOnlyList<Solid> solids, Vector3 a, Vector3 b, Vector3 c)
     {
-        // The corners settle it for a convex solid; the middle of the triangle and of its sides are asked
-        // too, for the ring of a torus.
-        var m = (a + b + c) / 3f;
         for (var k = 0; k < solids.Count; k++)
         {
             var s = solids[k];
-            if (s.Contains(a) && s.Contains(b) && s.Contains(c) && s.Contains(m)
-                && s.Contains((a + b) * 0.5f) && s.Contains((b + c) * 0.5f) && s.Contains((c + a) * 0.5f)) return true;
+            if (s.Contains(a) && s.Contains(b) && s.Contains(c) && (s.Convex || InsideBetween(s, a, b, c))) return true;
         }
         return false;
     }
+
+    // The corners settle it for a convex solid; for a ring (a torus, an arch) the middle of the
+    // triangle and of its sides are asked too.
+    private static bool InsideBetween(Solid s, Vector3 a, Vector3 b, Vector3 c)
+        => s.Contains((a + b + c) / 3f) && s.Contains((a + b) * 0.5f) && s.Contains((b + c) * 0.5f) && s.Contains((c + a) * 0.5f);
 
     /// <summary>How far a ball round <paramref name="centre"/> may reach and still lie wholly inside <paramref name="solid"/>.</summary>
     public static float Reach(Solid solid, Vector3 centre)
@@ -283,9 +306,18 @@ internal sealed class Solid
 
     private readonly Func<Vector3, bool> _contains;
 
-    public Solid(Func<Vector3, bool> contains) => _contains = contains;
+    /// <param name="contains">Whether a point lies inside.</param>
+    /// <param name="convex">Whether the shape is convex, so that a triangle whose corners are inside is inside whole.</param>
+    public Solid(Func<Vector3, bool> contains, bool convex = true)
+    {
+        _contains = contains;
+        Convex = convex;
+    }
 
     public bool Contains(Vector3 p) => _contains(p);
+
+    /// <summary>Whether a triangle whose corners lie inside lies inside whole (not so for a ring).</summary>
+    public bool Convex { get; }
 
     /// <summary>A ball made by <see cref="MeshKit.Ball(MeshBuilder, Matrix4x4, Color, int, int)"/> with this placement and these segments.</summary>
     public static Solid Ball(Matrix4x4 m, int slices, int stacks, float margin = MARGIN)
@@ -420,7 +452,7 @@ internal sealed class Solid
             var d = p - center;
             var ring = MathF.Sqrt(d.X * d.X + d.Z * d.Z) - majorRadius;
             return tube > 0 && ring * ring + d.Y * d.Y <= tube * tube;
-        });
+        }, convex: false);
     }
 
     /// <summary>A ball round <paramref name="centre"/>: what lies within it stays inside however the part turns about that point.</summary>
@@ -435,7 +467,7 @@ internal sealed class Solid
         for (var i = 0; i < poses.Count; i++)
             if (!Contains(Vector3.Transform(p, poses[i]))) return false;
         return true;
-    });
+    }, Convex);
 
     /// <summary>This solid for a part whose space is moved by <paramref name="m"/> against it.</summary>
     public Solid Seen(Matrix4x4 m) => Seen(new[] { m });
@@ -459,8 +491,8 @@ internal sealed class Solid
                     // Inside-ness is straight in the scale, so the box's corners stand for all of it.
                     for (var c = 0; c < 8; c++)
                     {
+                        if ((c & 1) != 0 && s0.X == s1.X || (c & 2) != 0 && s0.Y == s1.Y || (c & 4) != 0 && s0.Z == s1.Z) continue;
                         var sc = new Vector3((c & 1) == 0 ? s0.X : s1.X, (c & 2) == 0 ? s0.Y : s1.Y, (c & 4) == 0 ? s0.Z : s1.Z);
-                        if (c > 0 && sc == s0) continue;
                         poses.Add(Matrix4x4.CreateScale(sc) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(pivot));
                     }
                 }

@@ -104,6 +104,10 @@ public static partial class FinishFigures
 
     private static Solid HipsSolid => Solid.Ball(HipsShape, 14, 7);
     private static Solid HeadSolid => Solid.Ball(HeadShape, HEAD_SLICES, HEAD_STACKS);
+    // How far the hips reach round a leg's and the body's pivot, and the head round its centre.
+    private static readonly Lazy<float> LegReach = new(() => Reach(HipsSolid, LegPivot));
+    private static readonly Lazy<float> BodyReach = new(() => Reach(HipsSolid, BodyPivot));
+    private static readonly Lazy<float> HeadReach = new(() => Reach(HeadSolid, Vector3.Zero));
 
     private static float TorsoTop(int index) => index == CUSTOMER_CANDY ? 0.33f : 0.35f;
     private static Solid TorsoSolid(int index) => PillSolid(Matrix4x4.Identity, 0.41f, TorsoTop(index), BODY_H, 16, 5);
@@ -117,7 +121,7 @@ public static partial class FinishFigures
     {
         // Pivot at the hip; a stubby leg hangs down to a round shoe that points forward. However the leg
         // swings about its pivot, what lies within the hips' reach of it stays in the hips.
-        var hips = Solid.Around(Vector3.Zero, Reach(HipsSolid, LegPivot));
+        var hips = Solid.Around(Vector3.Zero, LegReach.Value);
         var pill = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         var shoe = Matrix4x4.CreateScale(0.15f, 0.1f, 0.21f) * Matrix4x4.CreateTranslation(0, -0.5f, 0.06f);
         Hiding(b, new[] { hips, Solid.Ball(shoe, 12, 6) }, b => Pill(b, pill, 0.13f, 0.14f, 0.56f, look.Pants, 12, 4));
@@ -132,8 +136,8 @@ public static partial class FinishFigures
         // The head turns about its centre, the body about its foot in the hips: what lies within the
         // head's or the hips' reach of those points is inside them in every pose.
         var headAt = new Vector3(0, HEAD_Y * (index == CUSTOMER_CANDY ? 0.97f : 1f), 0);
-        var head = Solid.Around(headAt, Reach(HeadSolid, Vector3.Zero) * look.HeadSize);
-        var hips = Solid.Around(Vector3.Zero, Reach(HipsSolid, BodyPivot) / BODY_STRETCH);
+        var head = Solid.Around(headAt, HeadReach.Value * look.HeadSize);
+        var hips = Solid.Around(Vector3.Zero, BodyReach.Value / BODY_STRETCH);
         Hiding(b, new[] { head, hips }, b => Pill(b, Matrix4x4.Identity, 0.41f, TorsoTop(index), BODY_H, p =>
         {
             // A soft light from above and a darker hem: the body reads round from any side.

@@ -243,7 +243,7 @@ public static partial class FinishFigures
                 if (Vector3.DistanceSquared(p, a + d * t) <= reach * reach) return true;
             }
             return false;
-        });
+        }, convex: false);
     }
 
     /// <summary>Marquee bulbs along the arch, drawn unshaded so they glow; their backs are in the arch.</summary>
