@@ -80,7 +80,7 @@ public class FigureHidingTests
     }
 
     [Fact]
-    public void LeavingOutKeepsTheOtherTrianglesAsTheyWereMade()
+    public void LeavingOutKeepsTheOtherTrianglesAndTheBoundsAsTheyWereMade()
     {
         void Build(MeshBuilder b) => MeshKit.Ball(b, Matrix4x4.CreateScale(0.3f) * Matrix4x4.CreateTranslation(0.25f, 0, 0), p => new Color(p.X + 0.5f, 0.5f, 0.2f), 12, 6);
         var whole = new MeshBuilder();
@@ -93,6 +93,9 @@ public class FigureHidingTests
         var kept = part.ToMesh("kept");
 
         Assert.InRange(kept.TriangleCount, 1, full.TriangleCount - 1);
+        // The bounds (what culling and the choice of detail go by) are the whole shape's.
+        Assert.Equal(full.BoundsMin, kept.BoundsMin);
+        Assert.Equal(full.BoundsMax, kept.BoundsMax);
         // Each kept triangle is one of the whole shape's, with its corners' normals and colours.
         var corners = new Dictionary<Vector3, (Vector3 N, Color C)>();
         for (var i = 0; i < full.Vertices.Length; i++) corners[full.Vertices[i]] = (full.Normals[i], full.Colors![i]);

@@ -173,7 +173,7 @@ internal static class FigureKit
     /// Adds what <paramref name="build"/> makes, less every triangle that lies wholly inside one of
     /// <paramref name="solids"/> (all its corners inside the same one): faces sunk into another shape of
     /// the figure, that no camera outside it can reach. The shapes keep the normals and colours they
-    /// were made with, so what is left shades exactly as before. Every solid must be closed where it is
+    /// were made with, so what is left shades exactly as before, and the bounds they had. Every solid must be closed where it is
     /// drawn (a whole ball, a capped pill), so that what it hides stays behind its surface.
     /// </summary>
     public static void Hiding(MeshBuilder b, IReadOnlyList<Solid> solids, Action<MeshBuilder> build)
@@ -231,6 +231,22 @@ internal static class FigureKit
             }
             b.AddTriangle(Keep(i0), Keep(i1), Keep(i2));
         }
+        // The shape's outermost corners stay (drawn by nothing if their faces went), so the mesh's
+        // bounds, which culling, detail and anything else that reads them go by, are those it had.
+        if (v.Length == 0) return;
+        Span<int> extreme = stackalloc int[6];
+        for (var i = 0; i < v.Length; i++)
+            for (var axis = 0; axis < 3; axis++)
+            {
+                if (v[i][axis] < v[extreme[axis * 2]][axis]) extreme[axis * 2] = i;
+                if (v[i][axis] > v[extreme[axis * 2 + 1]][axis]) extreme[axis * 2 + 1] = i;
+            }
+        foreach (var i in extreme)
+            if (map[i] < 0)
+            {
+                map[i] = b.VertexCount;
+                b.AddVertex(v[i], mesh.Normals[i], mesh.Colors![i]);
+            }
     }
 
     /// <summary>Whether a triangle (corners wound to face outward) faces along <paramref name="direction"/> to within about 8 degrees.</summary>
