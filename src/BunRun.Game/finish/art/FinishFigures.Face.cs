@@ -65,7 +65,8 @@ public static partial class FinishFigures
 
     // ---- meshes (head units, scaled to FACE_RADIUS) --------------------------------------------------
 
-    private static Mesh FaceHeadMesh() => Cached("FaceHead", b =>
+    /// <summary>The head's outline: its flat cut at the mouth, then round over the top.</summary>
+    private static List<Vector2> FaceHeadProfile()
     {
         var rc = RimRadius;
         var profile = new List<Vector2> { new(0, CUT), new(rc * 0.35f, CUT), new(rc * 0.7f, CUT), new(rc, CUT), new(rc, CUT) };
@@ -76,26 +77,35 @@ public static partial class FinishFigures
             profile.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)));
         }
         profile[^1] = new Vector2(0, 1);
-        b.Lathe(profile, 40, (_, j, p) => j <= 3 ? Mix(MouthDeep, MouthRoof, MathX.Clamp01(-p.Z * 1.3f)) : FaceTone(p));
-        // The throat: a dark hollow at the back of the mouth, seen when it opens.
-        Ball(b, Matrix4x4.CreateScale(0.5f, 0.2f, 0.3f) * Matrix4x4.CreateTranslation(0, CUT, 0.15f), Hex("#2A0A10"), 20, 8);
+        return profile;
+    }
+
+    /// <summary>The head's solid, in head units.</summary>
+    private static Solid FaceHeadSolid => Solid.Lathe(FaceHeadProfile(), 40);
+
+    private static Mesh FaceHeadMesh() => Cached("FaceHead", b =>
+    {
+        var head = FaceHeadSolid;
+        b.Lathe(FaceHeadProfile(), 40, (_, j, p) => j <= 3 ? Mix(MouthDeep, MouthRoof, MathX.Clamp01(-p.Z * 1.3f)) : FaceTone(p));
+        // The throat: a dark hollow at the back of the mouth, seen when it opens (its top is in the head).
+        Hiding(b, head, b => Ball(b, Matrix4x4.CreateScale(0.5f, 0.2f, 0.3f) * Matrix4x4.CreateTranslation(0, CUT, 0.15f), Hex("#2A0A10"), 20, 8));
         // The upper lip along the front of the cut.
-        Rim(b, CUT + 0.012f, 1f, Shade(Lip, 0.85f), 0.026f);
+        Hiding(b, head, b => Rim(b, CUT + 0.012f, 1f, Shade(Lip, 0.85f), 0.026f));
         foreach (var sx in new[] { -1f, 1f })
         {
             // Round cheeks and ears.
             var at = OnFace(sx * 0.56f, -0.06f) * 1.005f;
-            Bump(b, at, at, Vector3.UnitX, new Vector3(0.15f, 0.02f, 0.11f), Mix(FaceSkin, Hex("#FF6F7D"), 0.5f), 14, 6);
-            Ball(b, Matrix4x4.CreateScale(0.1f, 0.2f, 0.14f) * Matrix4x4.CreateTranslation(sx * 0.99f, 0.02f, 0.05f), FaceSkinDark, 12, 8);
+            Hiding(b, head, b => Bump(b, at, at, Vector3.UnitX, new Vector3(0.15f, 0.02f, 0.11f), Mix(FaceSkin, Hex("#FF6F7D"), 0.5f), 14, 6));
+            Hiding(b, head, b => Ball(b, Matrix4x4.CreateScale(0.1f, 0.2f, 0.14f) * Matrix4x4.CreateTranslation(sx * 0.99f, 0.02f, 0.05f), FaceSkinDark, 12, 8));
         }
         // A button nose.
-        Ball(b, Matrix4x4.CreateScale(0.13f, 0.1f, 0.1f) * Matrix4x4.CreateTranslation(OnFace(0, 0.0f) * 1.01f), Mix(FaceSkin, FaceSkinDark, 0.6f), 14, 8);
+        Hiding(b, head, b => Ball(b, Matrix4x4.CreateScale(0.13f, 0.1f, 0.1f) * Matrix4x4.CreateTranslation(OnFace(0, 0.0f) * 1.01f), Mix(FaceSkin, FaceSkinDark, 0.6f), 14, 8));
         // A tuft of hair curling on top.
         for (var i = 0; i < 5; i++)
         {
             var a = i * 1.25f;
             var from = new Vector3(MathF.Cos(a) * 0.08f, 0.96f, MathF.Sin(a) * 0.08f);
-            Limb(b, from, from + new Vector3(MathF.Cos(a) * 0.16f, 0.14f + 0.04f * (i % 2), MathF.Sin(a) * 0.16f - 0.05f), 0.06f, 0.02f, Hex("#7A4524"), 8);
+            Hiding(b, head, b => Limb(b, from, from + new Vector3(MathF.Cos(a) * 0.16f, 0.14f + 0.04f * (i % 2), MathF.Sin(a) * 0.16f - 0.05f), 0.06f, 0.02f, Hex("#7A4524"), 8));
         }
         b.Warp(p => p * FACE_RADIUS);
     });
@@ -139,8 +149,9 @@ public static partial class FinishFigures
         profile.Add(new Vector2(rc * 0.7f, CUT));
         profile.Add(new Vector2(rc * 0.35f, CUT));
         profile.Add(new Vector2(0, CUT));
+        var jaw = Solid.Lathe(profile, 40);
         b.Lathe(profile, 40, (_, j, p) => j >= 11 ? Mix(MouthDeep, MouthRoof, MathX.Clamp01(-p.Z * 1.2f)) : FaceTone(p));
-        Rim(b, CUT - 0.016f, -1f, Lip, 0.036f);
+        Hiding(b, jaw, b => Rim(b, CUT - 0.016f, -1f, Lip, 0.036f));
         // The lower teeth, four friendly blocks behind the lip.
         for (var i = 0; i < 4; i++)
         {
@@ -149,7 +160,7 @@ public static partial class FinishFigures
             Tooth(b, at, up: true);
         }
         // A dimpled chin.
-        Ball(b, Matrix4x4.CreateScale(0.16f, 0.06f, 0.05f) * Matrix4x4.CreateTranslation(OnFace(0, -0.8f) * 1.0f), FaceSkinDark, 10, 5);
+        Hiding(b, jaw, b => Ball(b, Matrix4x4.CreateScale(0.16f, 0.06f, 0.05f) * Matrix4x4.CreateTranslation(OnFace(0, -0.8f) * 1.0f), FaceSkinDark, 10, 5));
         b.Warp(p => (p - new Vector3(0, CUT, HINGE_Z)) * FACE_RADIUS);
     });
 
@@ -170,21 +181,46 @@ public static partial class FinishFigures
     private static Mesh FaceNeckMesh() => Cached("FaceNeck", b =>
     {
         const float R = FACE_RADIUS;
-        // A short neck behind the chin on a round plinth, and a big polka-dot bow tie.
-        b.Cylinder(new Vector3(0, 0, 0.4f * R), 0.55f * R, 0.25f, Hex("#5A4E8A"), 40);
-        b.Cylinder(new Vector3(0, 0.25f, 0.4f * R), 0.48f * R, 0.2f, Hex("#7B6BBF"), 40);
-        b.Frustum(new Vector3(0, 0.4f, 0.4f * R), 0.3f * R, 0.26f * R, FACE_CENTER_Y - 0.5f * R, FaceSkinDark, 28);
+        // A short neck behind the chin on a round plinth, and a big polka-dot bow tie. The plinth stands on
+        // the floor and the neck's top is in the head, however the head bobs, sways and swells.
+        var plinth = new Vector3(0, 0, 0.4f * R);
+        Leaving(b, (p0, p1, p2) => Faces(p0, p1, p2, -Vector3.UnitY) && MathF.Max(p0.Y, MathF.Max(p1.Y, p2.Y)) < 0.001f,
+            b => b.Cylinder(plinth, 0.55f * R, 0.25f, Hex("#5A4E8A"), 40));
+        var step = Solid.Frustum(plinth, 0.55f * R, 0.55f * R, 0.25f, 40, margin: -0.001f);
+        var drum = Solid.Frustum(plinth + new Vector3(0, 0.25f, 0), 0.48f * R, 0.48f * R, 0.2f, 40);
+        Hiding(b, step, b => b.Cylinder(plinth + new Vector3(0, 0.25f, 0), 0.48f * R, 0.2f, Hex("#7B6BBF"), 40));
+        var headPoses = new List<Matrix4x4>();
+        foreach (var x in new[] { -FACE_HEAD_SWAY, FACE_HEAD_SWAY })
+            foreach (var y in new[] { FACE_HEAD_DROP, FACE_HEAD_RISE })
+                foreach (var m in Solid.Turns(new Vector3(x, FACE_CENTER_Y + y, 0), FaceHeadTurnLow, FaceHeadTurnHigh, 5, FaceHeadScaleLow, FaceHeadScaleHigh))
+                {
+                    // The neck's space to the head's: the head's own placement undone, and its units.
+                    Matrix4x4.Invert(Matrix4x4.CreateScale(R) * m, out var inv);
+                    headPoses.Add(inv);
+                }
+        Hiding(b, new[] { drum, FaceHeadSolid.Seen(headPoses) }, b => b.Frustum(new Vector3(0, 0.4f, 0.4f * R), 0.3f * R, 0.26f * R, FACE_CENTER_Y - 0.5f * R, FaceSkinDark, 28));
         var bow = new Vector3(0, 0.55f, -0.52f * R);
+        var wings = new List<Solid>();
         foreach (var sx in new[] { -1f, 1f })
         {
             var wing = new List<Vector2> { new(0, 0.25f), new(sx * 1.6f, 0.85f), new(sx * 1.8f, 0), new(sx * 1.6f, -0.85f), new(0, -0.25f) };
             if (sx < 0) wing.Reverse();
-            Plate(b, Facing(bow + new Vector3(0, 0, 0.25f), -Vector3.UnitZ), wing, 0.5f, DinerRed, DinerRedDark);
+            var at = Facing(bow + new Vector3(0, 0, 0.25f), -Vector3.UnitZ);
+            Plate(b, at, wing, 0.5f, DinerRed, DinerRedDark);
+            wings.Add(PlateSolid(at, wing, 0.5f));
         }
-        Ball(b, Matrix4x4.CreateScale(0.45f, 0.42f, 0.4f) * Matrix4x4.CreateTranslation(bow + new Vector3(0, 0, -0.05f)), DinerRed, 12, 8);
+        var knot = Matrix4x4.CreateScale(0.45f, 0.42f, 0.4f) * Matrix4x4.CreateTranslation(bow + new Vector3(0, 0, -0.05f));
+        Hiding(b, wings, b => Ball(b, knot, DinerRed, 12, 8));
+        wings.Add(Solid.Ball(knot, 12, 8));
         foreach (var (x, y) in new[] { (-1.1f, 0.3f), (-0.8f, -0.35f), (1.1f, 0.3f), (0.8f, -0.35f), (-1.45f, -0.05f), (1.45f, -0.05f) })
-            Ball(b, Matrix4x4.CreateScale(0.12f, 0.12f, 0.04f) * Matrix4x4.CreateTranslation(bow + new Vector3(x, y, -0.28f)), Color.White, 8, 4);
+            Hiding(b, wings, b => Ball(b, Matrix4x4.CreateScale(0.12f, 0.12f, 0.04f) * Matrix4x4.CreateTranslation(bow + new Vector3(x, y, -0.28f)), Color.White, 8, 4));
     });
+
+    // How far the body clips move the head from its rest (world units, degrees, scale), with room to
+    // spare: the neck's faces left out as inside the head are inside it in every pose within these.
+    internal const float FACE_HEAD_SWAY = 0.2f, FACE_HEAD_DROP = -0.35f, FACE_HEAD_RISE = 0.65f;
+    internal static readonly Vector3 FaceHeadTurnLow = new(-6f, -2f, -9f), FaceHeadTurnHigh = new(10f, 2f, 9f);
+    internal static readonly Vector3 FaceHeadScaleLow = new(0.96f, 0.94f, 0.96f), FaceHeadScaleHigh = new(1.07f, 1.05f, 1.07f);
 
     // ---- the expression figure -----------------------------------------------------------------------
 
@@ -195,15 +231,28 @@ public static partial class FinishFigures
         {
             var side = sx < 0 ? "L" : "R";
             var at = OnFace(sx * EyeAt.X, EyeAt.Y) * (1f - EYE_R * 0.45f);
+            var eyeball = Matrix4x4.CreateScale(EYE_R, EYE_R * 1.12f, EYE_R);
             var eye = Part(w, "Eye" + side, ex, at * R, Cached("FaceEyeball", b =>
             {
-                Ball(b, Matrix4x4.CreateScale(EYE_R, EYE_R * 1.12f, EYE_R), p => Mix(Hex("#E6EEF7"), Color.White, MathX.Clamp01(-p.Z / EYE_R)), 22, 14);
+                // Its back is in the head, at either eye and as it swells in surprise.
+                var poses = new List<Matrix4x4>();
+                foreach (var k in new[] { -1f, 1f })
+                    poses.AddRange(Solid.Turns(OnFace(k * EyeAt.X, EyeAt.Y) * (1f - EYE_R * 0.45f), Vector3.Zero, Vector3.Zero, 1, Vector3.One, new Vector3(FACE_EYE_SWELL)));
+                Hiding(b, FaceHeadSolid.Seen(poses), b => Ball(b, eyeball, p => Mix(Hex("#E6EEF7"), Color.White, MathX.Clamp01(-p.Z / EYE_R)), 22, 14));
                 b.Warp(p => p * R);
             }));
             var e = eye.Transform;
-            Part(w, "Pupil", e, new Vector3(0, 0, -EYE_R * 0.9f) * R, Cached("FacePupil", b =>
+            var pupilAt = new Vector3(0, 0, -EYE_R * 0.9f);
+            Part(w, "Pupil", e, pupilAt * R, Cached("FacePupil", b =>
             {
-                Ball(b, Matrix4x4.CreateScale(EYE_R * 0.5f, EYE_R * 0.6f, EYE_R * 0.2f), Hex("#2B1A12"), 18, 10);
+                // Its back is in the eyeball wherever the pupil looks and however it shrinks.
+                var poses = new List<Matrix4x4>();
+                foreach (var x in new[] { FacePupilLookLow.X, FacePupilLookHigh.X })
+                    foreach (var y in new[] { FacePupilLookLow.Y, FacePupilLookHigh.Y })
+                        foreach (var z in new[] { FacePupilLookLow.Z, FacePupilLookHigh.Z })
+                            poses.AddRange(Solid.Turns(pupilAt + new Vector3(x, y, z), Vector3.Zero, Vector3.Zero, 1, Vector3.Zero, Vector3.One));
+                var pupil = Matrix4x4.CreateScale(EYE_R * 0.5f, EYE_R * 0.6f, EYE_R * 0.2f);
+                Hiding(b, Solid.Ball(eyeball, 22, 14).Seen(poses), b => Ball(b, pupil, Hex("#2B1A12"), 18, 10));
                 Ball(b, Matrix4x4.CreateScale(EYE_R * 0.16f) * Matrix4x4.CreateTranslation(EYE_R * 0.17f, EYE_R * 0.24f, -EYE_R * 0.17f), Color.White, 10, 6);
                 Ball(b, Matrix4x4.CreateScale(EYE_R * 0.07f) * Matrix4x4.CreateTranslation(-EYE_R * 0.16f, -EYE_R * 0.18f, -EYE_R * 0.17f), Color.White, 8, 5);
                 b.Warp(p => p * R);
@@ -304,6 +353,11 @@ public static partial class FinishFigures
     }
 
     private const float LID_OPEN = 78f;
+
+    // How far the expression clips move the eyes (a swell in surprise) and the pupils (looking about,
+    // head units), with room to spare: the faces left out as hidden are hidden within these.
+    internal const float FACE_EYE_SWELL = 1.25f;
+    internal static readonly Vector3 FacePupilLookLow = new(-0.05f, -0.07f, -0.005f), FacePupilLookHigh = new(0.06f, 0.04f, 0.015f);
 
     /// <summary>A see-through cap over the upper face, strongest in the middle, fading out to its edge.</summary>
     private static Mesh FaceFlushMesh(string key, Color color) => Cached(key, b =>
