@@ -243,6 +243,9 @@ public sealed unsafe class Renderer3D : IDisposable
             // Sphere around the mesh's bounds against the view volume, in the camera's frame.
             var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
             var scale = MaxScale(model);
+            // Parts kept hidden by a scale of nothing (a face's tears and spare eyes waiting to pop in)
+            // cover no pixel, yet would be transformed and set up triangle by triangle.
+            if (scale < 1e-6f) continue;
             var radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
             var local = Vector3.Transform(center - camPos, invRot);
             var depth = local.Z;

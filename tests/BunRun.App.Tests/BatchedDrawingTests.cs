@@ -56,6 +56,28 @@ public class BatchedDrawingTests
     }
 
     [DisplayFact]
+    public void CopiesScaledToNothingAreNotSent()
+    {
+        int drawn = -1, triangles = -1;
+        var expectedTriangles = 0;
+        var shared = new Material("Shared", "Lit", new EColor(0.9f, 0.15f, 0.1f));
+        Render(360, 640, w =>
+        {
+            var pieces = Grid(w, _ => shared);
+            for (var i = 0; i < pieces.Count; i++)
+            {
+                // Every other one waits at a scale of nothing, as parts do that pop in later.
+                if (i % 2 == 1) pieces[i].Transform.LocalScale = Vector3.Zero;
+                else expectedTriangles += MeshCache.WithoutSlivers(pieces[i].Mesh!.Vertices, pieces[i].Mesh!.Indices).Length / 3;
+            }
+        }, after: v => (drawn, triangles) = (v.Scene.DrawnLastFrame, v.Scene.Triangles),
+        beforeFrame: (_, v) => { v.Scene.LodEnabled = false; v.Scene.UndersidesLeftOut = false; });
+
+        Assert.Equal(400, drawn);
+        Assert.Equal(expectedTriangles, triangles);
+    }
+
+    [DisplayFact]
     public void UndersidesLeftOutFromAboveChangeNoPixel()
     {
         var shared = new Material("Shared", "Lit", new EColor(0.9f, 0.15f, 0.1f));
