@@ -39,6 +39,8 @@ public sealed class GameView : IDisposable
     public void Draw(ViewRect view, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
     {
         Icons.Update(_world.Rendering, _world.Rendering.IconMeshNames);
+        // Outlined lines the last frame asked pictures for, baked before anything else is bound.
+        UI.BakeText();
         // The settings popup saves the player's choice; the governor follows it from the next frame on.
         Quality.SetMode((QualityMode)Math.Clamp(_world.Prefs.GetInt(UserData.Key_Quality, UserData.QualityAuto), 0, 2));
         if (!Filter.IsReady && renderWidth == view.Width && renderHeight == view.Height)
@@ -264,6 +266,7 @@ public sealed class GameView : IDisposable
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         if (_hasScene) Raylib.UnloadRenderTexture(_scene);
         Filter.Dispose();
+        UI.Dispose();
         Icons.Dispose();
         Scene.Dispose();
     }

@@ -16,7 +16,7 @@ namespace BunRun.App;
 /// Masks clip what they hold with the scissor, and with the stencil where their shape is not a plain
 /// upright rectangle.
 /// </summary>
-public sealed class UIRenderer
+public sealed class UIRenderer : IDisposable
 {
     private const int MaxPoints = 512;
     private readonly World _world;
@@ -54,6 +54,7 @@ public sealed class UIRenderer
         _scissored = scissored;
         _clip = -1;
         var ui = _world.UI;
+        _lineCache.BeginFrame();
         if (MarkTextInAlpha) ShapeBlend();
         BeginMasks(ui);
         for (var i = firstItem; i < ui.DrawCount; i++)
@@ -120,6 +121,23 @@ public sealed class UIRenderer
     /// scene left at one; the filter writes an opaque picture, so the mark never reaches the window.
     /// </summary>
     public bool MarkTextInAlpha { get; set; }
+
+    /// <summary>
+    /// Whether outlined lines are drawn from pictures of their own (while text marks itself in the
+    /// alpha; <see cref="BakeText"/> must then run before each frame's drawing). Off, every copy of
+    /// every glyph is drawn each frame.
+    /// </summary>
+    public bool CacheText { get; set; } = true;
+
+    /// <summary>Outlined lines drawn from their baked pictures in the last frame.</summary>
+    public int CachedLines => _lineCache.DrawnFromCache;
+    /// <summary>Pictures of outlined lines baked so far, and held now.</summary>
+    public int BakedLines => _lineCache.Baked;
+    public int HeldLines => _lineCache.HeldCount;
+
+    private readonly TextLineCache _lineCache = new();
+
+    public void Dispose() => _lineCache.Dispose();
 
     private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
@@ -361,6 +379,9 @@ public sealed class UIRenderer
         var bottom = img.BottomColor is { } b ? Tint(b) : top;
         var hasShadow = img.ShadowOffset != Vector2.Zero && !shapeOnly;
         var hasOutline = img.OutlineWidth > 0 && img.OutlineColor.A > 0 && !shapeOnly;
+        // Nothing of it shows (a screen-wide touch area, say): blended to nothing it would still cost
+        // the rasteriser a pass over every pixel it covers.
+        if (!shapeOnly && top.A == 0 && bottom.A == 0 && !hasShadow && !hasOutline) return;
 
         if (img.Shape == ImageShape.Icon)
         {
@@ -872,10 +893,23 @@ public sealed class UIRenderer
             Rlgl.DrawRenderBatchActive();
             TextBlend();
         }
+        var cacheable = hasOutline && MarkTextInAlpha && CacheText;
+        var look = new TextLineCache.Look
+        {
+            FontTexture = font.Texture.Id,
+            Fill = color,
+            Outline = outline,
+            Shadow = hasShadow ? shadow : default,
+            HasShadow = hasShadow,
+            // Shares of the font size taken from the text's own settings, so they stay the same while it scales.
+            OutlinePerPx = text.OutlineWidth / text.FontSize,
+            ShadowPerPx = hasShadow ? new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) / text.FontSize : Vector2.Zero,
+        };
+        var compositing = false;
         for (var l = 0; l < lines; l++)
         {
             var line = _lines[l];
-            var len = Encode(value.AsSpan(line.Start, line.Length));
+            var chars = value.AsSpan(line.Start, line.Length);
             var x = col switch
             {
                 0 => left,
@@ -883,30 +917,108 @@ public sealed class UIRenderer
                 _ => right - line.Width,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (len > 0)
-            {
-                fixed (byte* p = _utf8)
-                {
-                    var s = (sbyte*)p;
-                    if (hasShadow) Raylib.DrawTextEx(font, s, pos + shadowOff, px, spacing, shadow);
-                    if (hasOutline)
-                    {
-                        for (var k = 0; k < 8; k++)
-                        {
-                            var ang = k * MathF.PI / 4f;
-                            Raylib.DrawTextEx(font, s, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * ow, px, spacing, outline);
-                        }
-                    }
-                    Raylib.DrawTextEx(font, s, pos, px, spacing, color);
-                }
-            }
             y += lineHeight;
+            var cached = -1;
+            if (cacheable && chars.Length > 0) cached = _lineCache.Find(chars, look, px, line.Width);
+            if (cached >= 0)
+            {
+                if (!compositing)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    CompositeBlend();
+                    compositing = true;
+                }
+                DrawBakedLine(cached, pos, px);
+                continue;
+            }
+            if (compositing)
+            {
+                Rlgl.DrawRenderBatchActive();
+                TextBlend();
+                compositing = false;
+            }
+            var len = Encode(chars);
+            if (len > 0) DrawLineCopies(font, pos, px, spacing, ow, shadowOff, color, outline, shadow, hasShadow, hasOutline);
         }
         if (MarkTextInAlpha)
         {
             Rlgl.DrawRenderBatchActive();
             ShapeBlend();
         }
+    }
+
+    /// <summary>The line in <see cref="_utf8"/>: its shadow, its outline's eight copies round it, and its fill.</summary>
+    private unsafe void DrawLineCopies(Font font, Vector2 pos, float px, float spacing, float ow, Vector2 shadowOff,
+        RColor color, RColor outline, RColor shadow, bool hasShadow, bool hasOutline)
+    {
+        fixed (byte* p = _utf8)
+        {
+            var s = (sbyte*)p;
+            if (hasShadow) Raylib.DrawTextEx(font, s, pos + shadowOff, px, spacing, shadow);
+            if (hasOutline)
+            {
+                for (var k = 0; k < 8; k++)
+                {
+                    var ang = k * MathF.PI / 4f;
+                    Raylib.DrawTextEx(font, s, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * ow, px, spacing, outline);
+                }
+            }
+            Raylib.DrawTextEx(font, s, pos, px, spacing, color);
+        }
+    }
+
+    /// <summary>
+    /// Bakes the outlined lines the last frame asked for, each into its own picture. Called before the
+    /// frame's drawing starts, with no picture bound. Premultiplied: colour blended as ever, coverage
+    /// added up in the alpha, so drawing the picture gives what drawing the copies gave.
+    /// </summary>
+    public void BakeText()
+    {
+        var font = _fonts.Font;
+        var baked = false;
+        for (var slot = _lineCache.NextQueued(0); slot >= 0; slot = _lineCache.NextQueued(slot + 1))
+        {
+            ref readonly var r = ref _lineCache.Request(slot);
+            var px = r.Px;
+            var ow = r.Look.OutlinePerPx * px;
+            var shadowOff = r.Look.ShadowPerPx * px;
+            var padX = (int)MathF.Ceiling(ow + MathF.Abs(shadowOff.X)) + 2;
+            // Accents and descenders reach a little past the font size.
+            var padY = (int)MathF.Ceiling(ow + MathF.Abs(shadowOff.Y) + px * 0.15f) + 2;
+            var w = (int)MathF.Ceiling(r.Width + px * 0.25f) + 2 * padX;
+            var h = (int)MathF.Ceiling(px * 1.2f) + 2 * padY;
+            if (w > 4096 || h > 4096 || r.Look.FontTexture != font.Texture.Id) continue;
+            var picture = _lineCache.Prepare(slot, w, h, padX, padY);
+            if (picture is not { } target) continue;
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)0));
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            Encode(r.Text);
+            DrawLineCopies(font, new Vector2(padX, padY), px, px * 0.02f, ow, shadowOff, r.Look.Fill, r.Look.Outline, r.Look.Shadow, r.Look.HasShadow, hasOutline: true);
+            Raylib.EndTextureMode();
+            baked = true;
+        }
+        if (baked) Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>A baked line with its origin at <paramref name="pos"/>, at <paramref name="px"/> pixels (scaled from its bake if they differ).</summary>
+    private void DrawBakedLine(int slot, Vector2 pos, float px)
+    {
+        var picture = _lineCache.Picture(slot);
+        var k = px / _lineCache.BakedPx(slot);
+        var w = picture.Texture.Width;
+        var h = picture.Texture.Height;
+        var dest = new Rectangle(pos.X - _lineCache.PadX(slot) * k, pos.Y - _lineCache.PadY(slot) * k, w * k, h * k);
+        // Pictures drawn into are stored upside down.
+        Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, w, -h), dest, Vector2.Zero, 0f, RColor.White);
+    }
+
+    /// <summary>A premultiplied picture over the target: colour added under its coverage, the alpha taken down by it.</summary>
+    private static void CompositeBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlZero, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     /// <summary>
