@@ -32,6 +32,8 @@ public sealed class GameRig : IDisposable
     public BurgerControl Column => (BurgerControl)Player.Instance!;
     public GameState State => GameManager.Instance.State;
     public bool VictoryShown => UI_Game.Instance.IsOpenedUI(UIID.Victory);
+    /// <summary>The main menu is up over a level waiting for its tap (not the finish stage's last frames, whose state is already the menu's).</summary>
+    public bool MenuShown => Levels.IsWaitingForPlay && UI_Game.Instance.IsOpenedUI(UIID.MainMenu);
 
     /// <summary>The shipped level templates (content/Level), in number order.</summary>
     public int LevelCount => Levels.levels.Count;

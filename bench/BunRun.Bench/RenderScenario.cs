@@ -109,6 +109,7 @@ public static class RenderScenario
             result.Add(Figure.Of("menu_after_level_ms", screens.Menu, "ms"));
             result.Add(Figure.Of("result_ms", screens.Result, "ms"));
             result.Add(Figure.Of("covered_ms", screens.Covered, "ms"));
+            result.Add(Figure.Of("finish_ms", screens.Finish, "ms"));
             result.Add(Figure.Of("shop_ms", shop, "ms"));
             result.Add(Figure.Of("typical_ratio", Ratio(typical, floorMedian.Median), "ratio"));
             result.Add(Figure.Of("worst_ratio", Ratio(worst, floorMedian.Median), "ratio"));
@@ -126,7 +127,7 @@ public static class RenderScenario
             result.Notes.Add(typicalInfo);
             result.Notes.Add(worstInfo);
             result.Notes.Add("draw_calls: the 3D scene's GPU draws (instanced mesh groups, cut pieces, shadows, particles); both cases together");
-            result.Notes.Add($"screens: menu_ms the main menu over Level_{TypicalLevel + 1} waiting for the tap ({menu.Count} frames), shop_ms the coffee shop ({shop.Count} frames), both after 4 s to settle; menu_after_level_ms, result_ms and covered_ms (a full-screen advert up) the typical run's frames out of play ({screens.Menu.Count}, {screens.Result.Count}, {screens.Covered.Count} frames)");
+            result.Notes.Add($"screens: menu_ms the main menu over Level_{TypicalLevel + 1} waiting for the tap ({menu.Count} frames), shop_ms the coffee shop ({shop.Count} frames), both after 4 s to settle; menu_after_level_ms, result_ms and covered_ms (a full-screen advert up) the typical run's frames out of play ({screens.Menu.Count}, {screens.Result.Count}, {screens.Covered.Count} frames); finish_ms its finish stage after the column stops, the customers eating until the result panel ({screens.Finish.Count} frames)");
             result.Notes.Add("every frame at the finest quality step (full resolution, edge filter): the bench does not let the quality governor step down");
         }
         finally
@@ -179,11 +180,11 @@ public static class RenderScenario
     }
 
     /// <summary>Frames of the typical run out of play, by what was on screen.</summary>
-    private sealed record Screens(List<double> Menu, List<double> Result, List<double> Covered);
+    private sealed record Screens(List<double> Menu, List<double> Result, List<double> Covered, List<double> Finish);
 
     private static List<double> Typical(FontSet fonts, out List<double> calls, out List<double> triangles, out string info, out Screens screens)
     {
-        screens = new Screens(new List<double>(), new List<double>(), new List<double>());
+        screens = new Screens(new List<double>(), new List<double>(), new List<double>(), new List<double>());
         var ms = new List<double>(Frames);
         calls = new List<double>(Frames);
         triangles = new List<double>(Frames);
@@ -209,7 +210,13 @@ public static class RenderScenario
             var t = Frame(rig.World, view);
             if (!inPlay && played > 0)
             {
-                var list = view.SceneCovered ? screens.Covered : rig.VictoryShown ? screens.Result : rig.State == GameState.MainMenu ? screens.Menu : null;
+                // The finish stage goes on after the column stops (the game's state already the menu's
+                // before the result panel comes up): those frames are the stage's, not the menu's.
+                var list = view.SceneCovered ? screens.Covered
+                    : rig.VictoryShown ? screens.Result
+                    : rig.MenuShown ? screens.Menu
+                    : !rig.Levels.IsWaitingForPlay ? screens.Finish
+                    : null;
                 list?.Add(t);
             }
             if (!inPlay || played <= Warm) continue;
