@@ -338,7 +338,9 @@ public class ShopCullTests
                 }
             }
         }
-        Assert.True(checkedParts >= 3, $"only {checkedParts} parts of look {look} were trimmed");
+        // The figure kit already leaves out most of what a figure hides inside itself; what the shop's
+        // trim still finds in every look is in both arms (their ends inside the hands).
+        Assert.True(checkedParts >= 2, $"only {checkedParts} parts of look {look} were trimmed");
     }
 
     /// <summary>Triangles in a box tree, for asking whether anything stands on a line of sight.</summary>
