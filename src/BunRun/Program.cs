@@ -131,6 +131,8 @@ public static class Program
 
     private static int RunWindowed(AppOptions o)
     {
+        // The food's models are made on other cores while the window and the GL come up.
+        _ = BurgerArt.WarmUp();
         var desktop = new DesktopWindow(o.DataDirectory, remember: o.EditorLevel == null);
         var (openW, openH) = desktop.OpenSize(o);
         // The editor wants room beside the level for its palette and panel.

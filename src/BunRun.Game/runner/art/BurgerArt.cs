@@ -11,7 +11,9 @@ namespace BunRun.Game;
 /// </summary>
 public static class BurgerArt
 {
-    private static readonly Dictionary<int, Mesh> s_cache = new();
+    // One lazy per model, so different models can be made on different threads at once (the warm-up)
+    // while a model asked for twice is still made once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<Mesh>> s_cache = new();
     private static readonly Dictionary<BurgerItemType, Color> s_colors = new();
     private static Material? s_lit;
 
@@ -128,13 +130,29 @@ public static class BurgerArt
     }
 
     private static Mesh Cached(int key, Func<Mesh> make)
+        => s_cache.GetOrAdd(key, static (_, m) => new Lazy<Mesh>(m, LazyThreadSafetyMode.ExecutionAndPublication), make).Value;
+
+    /// <summary>
+    /// Makes every ingredient, bun and decoration on the pool's threads, so the start-up finds them
+    /// made: working out what each model buries inside itself is most of a tenth of a second on one core.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(static () =>
     {
-        lock (s_cache)
+        var types = Enum.GetValues<BurgerItemType>();
+        var jobs = new List<Action>();
+        foreach (var type in types) jobs.Add(() => TrackModel(type));
+        foreach (var mode in Enum.GetValues<GameMode>())
         {
-            if (!s_cache.TryGetValue(key, out var m)) s_cache[key] = m = make();
-            return m;
+            jobs.Add(() => BunBottom(mode));
+            jobs.Add(() => BunTop(mode));
         }
-    }
+        for (var i = 0; i < (int)DecorItem.None; i++)
+        {
+            var item = (DecorItem)i;
+            jobs.Add(() => Decoration(item));
+        }
+        Parallel.ForEach(jobs, job => job());
+    });
 
     // Food is opaque: what one part of a model buries inside another is never drawn.
     private static Mesh Make(string name, Action<MeshBuilder> build) => MeshKit.WithoutBuried(Build(name, build));
