@@ -102,28 +102,32 @@ public class BurgerArtTests
     {
         var best = float.MaxValue;
         faceNormal = default;
+        for (var t = 0; t < mesh.Indices.Length; t += 3)
+            Nearer(mesh, t, origin, dir, ref best, ref faceNormal);
+        return best < float.MaxValue;
+    }
+
+    /// <summary>Takes triangle <paramref name="t"/> (its first index) as the hit if the ray meets it nearer than <paramref name="best"/>.</summary>
+    private static void Nearer(Mesh mesh, int t, Vector3 origin, Vector3 dir, ref float best, ref Vector3 faceNormal)
+    {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        for (var t = 0; t < idx.Length; t += 3)
-        {
-            var a = v[idx[t]];
-            var e1 = v[idx[t + 1]] - a;
-            var e2 = v[idx[t + 2]] - a;
-            var pv = Vector3.Cross(dir, e2);
-            var det = Vector3.Dot(e1, pv);
-            if (MathF.Abs(det) < 1e-12f) continue;
-            var tv = origin - a;
-            var u = Vector3.Dot(tv, pv) / det;
-            if (u < 0 || u > 1) continue;
-            var qv = Vector3.Cross(tv, e1);
-            var w = Vector3.Dot(dir, qv) / det;
-            if (w < 0 || u + w > 1) continue;
-            var dist = Vector3.Dot(e2, qv) / det;
-            if (dist <= 0 || dist >= best) continue;
-            best = dist;
-            faceNormal = Vector3.Cross(e1, e2);
-        }
-        return best < float.MaxValue;
+        var a = v[idx[t]];
+        var e1 = v[idx[t + 1]] - a;
+        var e2 = v[idx[t + 2]] - a;
+        var pv = Vector3.Cross(dir, e2);
+        var det = Vector3.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-12f) return;
+        var tv = origin - a;
+        var u = Vector3.Dot(tv, pv) / det;
+        if (u < 0 || u > 1) return;
+        var qv = Vector3.Cross(tv, e1);
+        var w = Vector3.Dot(dir, qv) / det;
+        if (w < 0 || u + w > 1) return;
+        var dist = Vector3.Dot(e2, qv) / det;
+        if (dist <= 0 || dist >= best) return;
+        best = dist;
+        faceNormal = Vector3.Cross(e1, e2);
     }
 
     private static float RadiusXZ(Mesh mesh)
@@ -476,27 +480,7 @@ public class BurgerArtTests
     {
         distance = float.MaxValue;
         faceNormal = default;
-        var v = mesh.Vertices;
-        var idx = mesh.Indices;
-        foreach (var t in triangles)
-        {
-            var a = v[idx[t]];
-            var e1 = v[idx[t + 1]] - a;
-            var e2 = v[idx[t + 2]] - a;
-            var pv = Vector3.Cross(dir, e2);
-            var det = Vector3.Dot(e1, pv);
-            if (MathF.Abs(det) < 1e-12f) continue;
-            var tv = origin - a;
-            var u = Vector3.Dot(tv, pv) / det;
-            if (u < 0 || u > 1) continue;
-            var qv = Vector3.Cross(tv, e1);
-            var w = Vector3.Dot(dir, qv) / det;
-            if (w < 0 || u + w > 1) continue;
-            var dist = Vector3.Dot(e2, qv) / det;
-            if (dist <= 0 || dist >= distance) continue;
-            distance = dist;
-            faceNormal = Vector3.Cross(e1, e2);
-        }
+        foreach (var t in triangles) Nearer(mesh, t, origin, dir, ref distance, ref faceNormal);
         return distance < float.MaxValue;
     }
 
