@@ -43,7 +43,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
         ]);
         var failures = results.SelectMany(r => r.Failures).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures.Take(10)));
-        Assert.Equal(total, kills);
+        Assert.InRange(kills, total, 2 * total);
         // The runs must have got far enough to save again and again, or the kills proved nothing.
         Assert.All(results, r => Assert.True(r.States >= r.Kills / 5 && r.LastLevel >= 3, $"a lane only reached level {r.LastLevel} with {r.States} saves"));
     }
@@ -61,7 +61,10 @@ public class CrashSafetyTests(ITestOutputHelper output)
         var logFrom = 0;
         try
         {
-            for (var k = 0; k < kills && lane.Failures.Count < 3; k++)
+            // The kills strike at moments of wall time, so on a busy machine more of them land before the
+            // game is up and has saved anything new. A lane whose distinct saves fall short of a fifth of
+            // its kills goes on killing, up to twice its share, until they catch up.
+            for (var k = 0; lane.Failures.Count < 3 && (k < kills || k < 2 * kills && lane.States < k / 5); k++)
             {
                 var runSeed = random.Next();
                 // A quarter of the kills wait for the store's temporary file and strike as it appears.
