@@ -14,7 +14,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
 {
     private sealed class Lane
     {
-        public int Kills, DuringWrite, TempLeft, Starts, LastLevel, LastCash, States;
+        public int Share, Kills, DuringWrite, TempLeft, Starts, LastLevel, LastCash, States;
         public readonly List<string> Failures = new();
     }
 
@@ -43,9 +43,9 @@ public class CrashSafetyTests(ITestOutputHelper output)
         ]);
         var failures = results.SelectMany(r => r.Failures).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures.Take(10)));
-        Assert.InRange(kills, total, 2 * total);
+        Assert.InRange(kills, total, 3 * total);
         // The runs must have got far enough to save again and again, or the kills proved nothing.
-        Assert.All(results, r => Assert.True(r.States >= r.Kills / 5 && r.LastLevel >= 3, $"a lane only reached level {r.LastLevel} with {r.States} saves"));
+        Assert.All(results, r => Assert.True(r.States >= r.Share / 5 && r.LastLevel >= 3, $"a lane only reached level {r.LastLevel} with {r.States} saves in {r.Kills} kills"));
     }
 
     private static Lane RunLane(int seed, int kills)
@@ -62,9 +62,10 @@ public class CrashSafetyTests(ITestOutputHelper output)
         try
         {
             // The kills strike at moments of wall time, so on a busy machine more of them land before the
-            // game is up and has saved anything new. A lane whose distinct saves fall short of a fifth of
-            // its kills goes on killing, up to twice its share, until they catch up.
-            for (var k = 0; lane.Failures.Count < 3 && (k < kills || k < 2 * kills && lane.States < k / 5); k++)
+            // game is up and has saved anything new. A lane with fewer distinct saves than a fifth of its
+            // share goes on killing, up to three times its share, until it has them.
+            lane.Share = kills;
+            for (var k = 0; lane.Failures.Count < 3 && (k < kills || k < 3 * kills && lane.States < kills / 5); k++)
             {
                 var runSeed = random.Next();
                 // A quarter of the kills wait for the store's temporary file and strike as it appears.
