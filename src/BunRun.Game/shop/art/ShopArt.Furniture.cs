@@ -45,25 +45,18 @@ public static partial class ShopArt
     internal static Mesh FurnitureMesh(string kind, int level)
     {
         level = Math.Clamp(level, 0, MAX_LEVEL);
-        // Every visit asks for every version of every slot's piece; finding the nearest view from
-        // the camera's reach again each time made entering the shop take milliseconds.
-        lock (s_roomPieces)
-            if (s_roomPieces.TryGetValue((kind, level), out var made)) return made;
         var build = ModelOf(kind);
-        var card = CardMesh(kind, level);
-        var ppu = SlotPixelsPerUnit(kind, card);
-        var mesh = Cached(kind + level, b =>
+        // Every visit asks for every version of every slot's piece: the nearest view is worked out
+        // only when the piece is first made, not on each ask.
+        return Cached(kind + level, b =>
         {
-            build(b, level, ppu);
+            var card = CardMesh(kind, level);
+            build(b, level, SlotPixelsPerUnit(kind, card));
             // Two corners drawn by no triangle keep at least the full model's bounds.
             b.AddVertex(card.BoundsMin, Vector3.UnitY, Color.White);
             b.AddVertex(card.BoundsMax, Vector3.UnitY, Color.White);
         });
-        lock (s_roomPieces) s_roomPieces[(kind, level)] = mesh;
-        return mesh;
     }
-
-    private static readonly Dictionary<(string Kind, int Level), Mesh> s_roomPieces = new();
 
     /// <summary>
     /// The piece in full, every segment it was modelled with: what its unlock card shows, baked at the
