@@ -159,10 +159,23 @@ public class ShopArtTests
                 var name = ShopArt.CardIcon(kind, level);
                 Assert.True(names.Add(name));
                 Assert.True(sw.World.Rendering.TryGetIconMesh(name, out var mesh));
-                // The card shows the full model; the room draws the same piece, its size unchanged, in no more triangles.
-                Assert.Same(ShopArt.CardMesh(kind, level), mesh);
+                // The card shows the full model, turned so its front (+Z) faces the baker's view from −Z;
+                // the room draws the same piece, its size unchanged, in no more triangles.
+                Assert.Same(ShopArt.CardPicture(kind, level), mesh);
+                var model = ShopArt.CardMesh(kind, level);
+                Assert.Equal(model.Indices.Length, mesh!.Indices.Length);
+                Assert.Equal(-model.BoundsMax.Z, mesh.BoundsMin.Z, 4);
+                Assert.Equal(-model.BoundsMax.X, mesh.BoundsMin.X, 4);
+                if (kind == ShopArt.KIND_CHAIR)
+                {
+                    // The top of the chair's back stands behind the seat, as the view from −Z sees it.
+                    var top = mesh.BoundsMax.Y - 0.08f;
+                    float z = 0f; var n = 0;
+                    foreach (var v in mesh.Vertices) if (v.Y > top) { z += v.Z; n++; }
+                    Assert.True(n > 0 && z / n > 0.1f, $"chair {level}: its back is not behind the seat on the card ({z / Math.Max(1, n):0.00})");
+                }
                 var piece = ShopArt.Furniture(sw.World, kind, level, null).GetComponent<MeshRenderer>()!.Mesh!;
-                foreach (var (card, room) in new[] { (mesh!.BoundsMin, piece.BoundsMin), (-mesh.BoundsMax, -piece.BoundsMax) })
+                foreach (var (card, room) in new[] { (model.BoundsMin, piece.BoundsMin), (-model.BoundsMax, -piece.BoundsMax) })
                 {
                     Assert.True(room.X <= card.X && room.Y <= card.Y && room.Z <= card.Z, $"{kind} {level} is smaller in the room than on its card");
                     Assert.True((card - room).Length() < 0.01f, $"{kind} {level} is {(card - room).Length()} bigger in the room than on its card");

@@ -170,6 +170,18 @@ public static partial class ShopArt
     {
         foreach (var kind in Kinds)
             for (var level = 0; level <= MAX_LEVEL; level++)
-                world.Rendering.RegisterIconMesh(CardIcon(kind, level), CardMesh(kind, level));
+                world.Rendering.RegisterIconMesh(CardIcon(kind, level), CardPicture(kind, level));
+    }
+
+    /// <summary>
+    /// The piece as its card pictures it: the full model turned half round. The icon baker pictures
+    /// a model from its −Z side, but every piece of furniture is modelled
+    /// with its front toward +Z (a chair's sitter, a machine's buttons, a picture's face), so unturned
+    /// the cards would show chairs and pictures from behind.
+    /// </summary>
+    internal static Mesh CardPicture(string kind, int level)
+    {
+        var model = CardMesh(kind, level);
+        return FigureKit.Cached(model.Name + " picture", b => b.Append(model, Matrix4x4.CreateRotationY(MathF.PI), Color.White));
     }
 }
