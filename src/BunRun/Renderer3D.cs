@@ -95,7 +95,7 @@ public sealed unsafe class Renderer3D : IDisposable
     /// Pixels a cell of a coarser copy may span. The copies follow round surfaces closely (a chord of
     /// a few pixels strays far less than a pixel from the curve); what goes is detail finer than a cell.
     /// </summary>
-    public const float LodCellPixels = 2.5f;
+    public const float LodCellPixels = 4f;
     /// <summary>Whether meshes small on screen are drawn from their coarser copies.</summary>
     public bool LodEnabled { get; set; } = true;
     /// <summary>Whether meshes seen from well above are drawn without their faces that look down.</summary>

@@ -56,10 +56,10 @@ public class MeshDetailTests
 
     [Theory]
     [InlineData(400f, 0)]
-    [InlineData(41f, 0)]
-    [InlineData(39f, 1)]
-    [InlineData(15f, 2)]
-    [InlineData(5f, 3)]
+    [InlineData(65f, 0)]
+    [InlineData(63f, 1)]
+    [InlineData(31f, 2)]
+    [InlineData(15f, 3)]
     public void SmallerOnScreenMeansCoarser(float pixels, int level)
         => Assert.Equal(level, Renderer3D.LodLevel(pixels));
 
