@@ -49,6 +49,10 @@ public sealed unsafe class Renderer3D : IDisposable
     // For a mesh drawn by slices, the run of its indices in view (count −1: the whole mesh).
     private int[] _seenIndexFirst = new int[256];
     private int[] _seenIndexCount = new int[256];
+    // For such a run, where its slices wholly nearer than the fog's start end (or begin, when they
+    // are the run's last ones): the run splits there into a part drawn fogless and a part with fog.
+    private int[] _seenNearSplit = new int[256];
+    private bool[] _seenNearFirst = new bool[256];
 
     private GpuMesh?[] _batchMesh = new GpuMesh?[64];
     private int[] _batchStart = new int[64];
@@ -63,6 +67,9 @@ public sealed unsafe class Renderer3D : IDisposable
     private int[] _batchRank = new int[64];
     private GpuMesh?[] _batchMeshSorted = new GpuMesh?[64];
     private int[] _batchCountSorted = new int[64];
+    // Per batch: the farthest any point of its copies can be from the eye (to tell what the fog cannot reach).
+    private float[] _batchReach = new float[64];
+    private float[] _batchReachSorted = new float[64];
     private float[] _opaqueKeys = new float[256];
     private int[] _opaqueSlots = new int[256];
 
@@ -150,7 +157,7 @@ public sealed unsafe class Renderer3D : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         var lighting = Lighting(rw, eye, ct);
-        var n = Gather(rw, pass, camPos, Quaternion.Inverse(camRot), near, far, tanX, tanY, FogLimit(rw), height * 0.5f / tanY, out var batches, out var transparent);
+        var n = Gather(rw, pass, camPos, Quaternion.Inverse(camRot), near, far, tanX, tanY, FogLimit(rw), FogFree(rw), height * 0.5f / tanY, out var batches, out var transparent);
         DrawCalls = 0;
         Triangles = 0;
         Batches = batches;
@@ -194,6 +201,12 @@ public sealed unsafe class Renderer3D : IDisposable
     public static float FogLimit(RenderWorld rw)
         => rw.FogStart > 0f ? MathF.Max(rw.FogEnd, rw.FogStart + 0.001f) : float.PositiveInfinity;
 
+    /// <summary>
+    /// The distance from the eye within which the surface shader's fog amount is exactly nothing
+    /// (everywhere without fog): what lies wholly within it is drawn by the fogless build.
+    /// </summary>
+    public static float FogFree(RenderWorld rw) => rw.FogStart > 0f ? rw.FogStart : float.PositiveInfinity;
+
     private static FrameLighting Lighting(RenderWorld rw, Vector3 eye, BunRun.Engine.Transform camera)
     {
         var sun = rw.Sun;
@@ -224,7 +237,7 @@ public sealed unsafe class Renderer3D : IDisposable
     /// Returns how many renderers are in view.
     /// </summary>
     private int Gather(RenderWorld rw, int pass, Vector3 camPos, Quaternion invRot, float near, float far, float tanX, float tanY,
-        float fogLimit, float pixelsPerUnit, out int batches, out int transparentCount)
+        float fogLimit, float fogFree, float pixelsPerUnit, out int batches, out int transparentCount)
     {
         var cullX = 1f / MathF.Sqrt(1f + tanX * tanX);
         var cullY = 1f / MathF.Sqrt(1f + tanY * tanY);
@@ -258,10 +271,14 @@ public sealed unsafe class Renderer3D : IDisposable
             var gpu = _meshes.Resolve(mesh, _frame);
             if (gpu.PartCount == 0) continue;
             var mat = r.DrawMaterial;
-            int indexFirst = 0, indexCount = -1, drawnLevel = 0;
+            int indexFirst = 0, indexCount = -1, drawnLevel = 0, nearSplit = 0;
+            var nearFirst = false;
             if (gpu.Chunks != null)
             {
-                if (!VisibleChunks(gpu.Chunks, model, scale, camPos, invRot, near, far, tanX, tanY, cullX, cullY, fogLimit, out indexFirst, out indexCount)) continue;
+                if (!VisibleChunks(gpu.Chunks, model, scale, camPos, invRot, near, far, tanX, tanY, cullX, cullY, fogLimit, out var lo, out var hi)) continue;
+                indexFirst = gpu.Chunks[lo].First;
+                indexCount = gpu.Chunks[hi].First + gpu.Chunks[hi].Count - indexFirst;
+                NearRun(gpu.Chunks, model, scale, camPos, fogFree, lo, hi, out nearSplit, out nearFirst);
             }
             else if (LodEnabled && gpu.Triangles >= MeshCache.LodMinTriangles && !mat.Transparent && !HasClipPlane(mat))
             {
@@ -284,6 +301,9 @@ public sealed unsafe class Renderer3D : IDisposable
             _seenDepth[n] = depth;
             _seenIndexFirst[n] = indexFirst;
             _seenIndexCount[n] = indexCount;
+            _seenNearSplit[n] = nearSplit;
+            _seenNearFirst[n] = nearFirst;
+            var reach = local.Length() + radius;
             if (mat.Transparent)
             {
                 _seenKind[n] = Transparent;
@@ -305,12 +325,14 @@ public sealed unsafe class Renderer3D : IDisposable
                     _batchTop[batches] = top;
                     _batchCount[batches] = 0;
                     _batchDepth[batches] = depth;
+                    _batchReach[batches] = reach;
                     batches++;
                 }
                 var batch = top ? gpu.TopBatch : gpu.Batch;
                 _seenKind[n] = Batched + batch;
                 _batchCount[batch]++;
                 if (depth < _batchDepth[batch]) _batchDepth[batch] = depth;
+                if (reach > _batchReach[batch]) _batchReach[batch] = reach;
             }
             n++;
         }
@@ -399,12 +421,14 @@ public sealed unsafe class Renderer3D : IDisposable
             _batchMeshSorted[r] = _batchMesh[b];
             _batchCountSorted[r] = _batchCount[b];
             _batchTopSorted[r] = _batchTop[b];
+            _batchReachSorted[r] = _batchReach[b];
         }
         for (var r = 0; r < batches; r++)
         {
             _batchMesh[r] = _batchMeshSorted[r];
             _batchCount[r] = _batchCountSorted[r];
             _batchTop[r] = _batchTopSorted[r];
+            _batchReach[r] = _batchReachSorted[r];
             if (_batchTop[r]) _batchMesh[r]!.TopBatch = r;
             else _batchMesh[r]!.Batch = r;
         }
@@ -414,14 +438,15 @@ public sealed unsafe class Renderer3D : IDisposable
     }
 
     /// <summary>
-    /// The run of a sliced mesh's indices from the first slice in view to the last (slices lie in order
-    /// along the mesh's axis, so the ones in view are one run, give or take a hidden one inside it).
+    /// The run of a sliced mesh's slices from the first in view to the last (slices lie in order along
+    /// the mesh's axis, so the ones in view are one run, give or take a hidden one inside it).
     /// False when none is in view.
     /// </summary>
     private static bool VisibleChunks(MeshChunk[] chunks, in Matrix4x4 model, float scale, Vector3 camPos, Quaternion invRot,
-        float near, float far, float tanX, float tanY, float cullX, float cullY, float fogLimit, out int indexFirst, out int indexCount)
+        float near, float far, float tanX, float tanY, float cullX, float cullY, float fogLimit, out int lo, out int hi)
     {
-        int lo = -1, hi = -1;
+        lo = -1;
+        hi = -1;
         for (var k = 0; k < chunks.Length; k++)
         {
             var c = chunks[k];
@@ -436,15 +461,47 @@ public sealed unsafe class Renderer3D : IDisposable
             if (lo < 0) lo = k;
             hi = k;
         }
-        if (lo < 0)
-        {
-            indexFirst = indexCount = 0;
-            return false;
-        }
-        indexFirst = chunks[lo].First;
-        indexCount = chunks[hi].First + chunks[hi].Count - indexFirst;
-        return true;
+        return lo >= 0;
     }
+
+    /// <summary>
+    /// Splits a sliced mesh's run of slices in view, <paramref name="lo"/> to <paramref name="hi"/> (from
+    /// <see cref="VisibleChunks"/>), where they stop lying wholly within <paramref name="fogFree"/> of the
+    /// eye: <paramref name="split"/> is the index there, and <paramref name="nearFirst"/> tells whether the
+    /// near part is the run's start (the slices lie in order along the mesh, so the near ones are its
+    /// start or its end). A split at the run's start leaves it all to the fog. Every slice inside the run
+    /// counts, seen or not, since the run draws it.
+    /// </summary>
+    public static void NearRun(MeshChunk[] chunks, in Matrix4x4 model, float scale, Vector3 camPos, float fogFree,
+        int lo, int hi, out int split, out bool nearFirst)
+    {
+        var indexFirst = chunks[lo].First;
+        var indexCount = chunks[hi].First + chunks[hi].Count - indexFirst;
+        split = indexFirst;
+        nearFirst = true;
+        // Near slices from the start of the run on, then from its end back.
+        var head = lo;
+        while (head <= hi && WithinFogFree(chunks[head], model, scale, camPos, fogFree)) head++;
+        var tail = hi;
+        while (tail >= lo && WithinFogFree(chunks[tail], model, scale, camPos, fogFree)) tail--;
+        if (head > hi)
+        {
+            // The whole run lies short of the fog.
+            split = indexFirst + indexCount;
+            return;
+        }
+        var headIndices = chunks[head].First - indexFirst;
+        var tailIndices = tail < hi ? indexFirst + indexCount - chunks[tail + 1].First : 0;
+        if (tailIndices > headIndices)
+        {
+            split = chunks[tail + 1].First;
+            nearFirst = false;
+        }
+        else split = chunks[head].First;
+    }
+
+    private static bool WithinFogFree(in MeshChunk c, in Matrix4x4 model, float scale, Vector3 camPos, float fogFree)
+        => c.Radius < 0f || Vector3.Distance(Vector3.Transform(c.Center, model), camPos) + c.Radius * scale < fogFree;
 
     /// <summary>
     /// Whether every face of the mesh that looks down (within the angle of
@@ -495,16 +552,22 @@ public sealed unsafe class Renderer3D : IDisposable
         var triangles = 0;
         _instances.Upload(new ReadOnlySpan<SurfaceInstance>(_upload, 0, n));
         _shader.Begin(lighting);
+        var fogFree = FogFree(rw);
         for (var b = 0; b < batches; b++)
         {
             var mesh = _batchMesh[b]!;
-            // A sliced mesh seen once draws only its slices in view.
+            // A sliced mesh seen once draws only its slices in view: those short of the fog without it.
             var src = _uploadSource[_batchStart[b]];
             if (mesh.Chunks != null && _batchCount[b] == 1 && _seenIndexCount[src] >= 0)
-                calls += DrawRange(mesh, _batchStart[b], 1, ref triangles, _seenIndexFirst[src], _seenIndexCount[src]);
-            else if (_batchTop[b]) calls += DrawRange(mesh, _batchStart[b], _batchCount[b], ref triangles, 0, (mesh.Triangles - mesh.FacingDown) * 3);
-            else calls += DrawRange(mesh, _batchStart[b], _batchCount[b], ref triangles);
+                calls += DrawSlices(mesh, _batchStart[b], ref triangles, src);
+            else
+            {
+                _shader.SetFogged(_batchReach[b] >= fogFree);
+                if (_batchTop[b]) calls += DrawRange(mesh, _batchStart[b], _batchCount[b], ref triangles, 0, (mesh.Triangles - mesh.FacingDown) * 3);
+                else calls += DrawRange(mesh, _batchStart[b], _batchCount[b], ref triangles);
+            }
         }
+        _shader.SetFogged(true);
         FrameProfile.Mark(FrameProfile.Pass.Opaque);
 
         var opaqueEnd = n - transparent;
@@ -540,6 +603,28 @@ public sealed unsafe class Renderer3D : IDisposable
         FrameProfile.Mark(FrameProfile.Pass.Particles);
         DrawCalls = calls;
         Triangles = triangles;
+    }
+
+    /// <summary>The run of a sliced mesh's slices in view: the part short of the fog drawn without it, the rest with it.</summary>
+    private int DrawSlices(GpuMesh mesh, int slot, ref int triangles, int src)
+    {
+        var first = _seenIndexFirst[src];
+        var end = first + _seenIndexCount[src];
+        var split = _seenNearSplit[src];
+        int nearFrom = first, nearTo = split, farFrom = split, farTo = end;
+        if (!_seenNearFirst[src]) { nearFrom = split; nearTo = end; farFrom = first; farTo = split; }
+        var calls = 0;
+        if (nearTo > nearFrom)
+        {
+            _shader.SetFogged(false);
+            calls += DrawRange(mesh, slot, 1, ref triangles, nearFrom, nearTo - nearFrom);
+        }
+        if (farTo > farFrom)
+        {
+            _shader.SetFogged(true);
+            calls += DrawRange(mesh, slot, 1, ref triangles, farFrom, farTo - farFrom);
+        }
+        return calls;
     }
 
     /// <summary>
@@ -657,6 +742,8 @@ public sealed unsafe class Renderer3D : IDisposable
         Array.Resize(ref _seenDepth, size);
         Array.Resize(ref _seenIndexFirst, size);
         Array.Resize(ref _seenIndexCount, size);
+        Array.Resize(ref _seenNearSplit, size);
+        Array.Resize(ref _seenNearFirst, size);
         Array.Resize(ref _opaqueKeys, size);
         Array.Resize(ref _opaqueSlots, size);
     }
@@ -675,6 +762,8 @@ public sealed unsafe class Renderer3D : IDisposable
         Array.Resize(ref _batchRank, size);
         Array.Resize(ref _batchMeshSorted, size);
         Array.Resize(ref _batchCountSorted, size);
+        Array.Resize(ref _batchReach, size);
+        Array.Resize(ref _batchReachSorted, size);
     }
 
     private static float MaxScale(in Matrix4x4 m)

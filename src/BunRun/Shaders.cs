@@ -133,10 +133,13 @@ public sealed class SurfaceShader : IDisposable
         """;
 
     /// <summary>
-    /// The fragment shader, in two builds: without the clipping plane, and with it. The plain build has
-    /// no discard, so the rasteriser may test depth before it shades and skip what is already hidden.
+    /// The fragment shader, in three builds: without the clipping plane, with it, and without either the
+    /// plane or the fog. The plain builds have no discard, so the rasteriser may test depth before it
+    /// shades and skip what is already hidden. The fogless build is for what lies wholly nearer than
+    /// the fog's start, where the fog's amount is exactly nothing: a software rasteriser runs both sides
+    /// of a branch for every pixel, so the fog's sums cost the same there as where they show.
     /// </summary>
-    private static string FragmentSource(bool clipping) => "#version 330\n" + (clipping ? "#define CLIPPING 1\n" : "") + """
+    private static string FragmentSource(bool clipping, bool fog = true) => "#version 330\n" + (clipping ? "#define CLIPPING 1\n" : "") + (fog ? "#define FOG 1\n" : "") + """
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec4 vColor;
@@ -180,9 +183,13 @@ public sealed class SurfaceShader : IDisposable
             if (!gl_FrontFacing) color = uCutColor * 0.92;
         #endif
             color += vEmission.rgb;
+        #ifdef FOG
             vec3 fogColor;
             float f = fogAmount(vWorldPos, fogColor);
             finalColor = vec4(mix(color, fogColor, f), base.a);
+        #else
+            finalColor = vec4(color, base.a);
+        #endif
         }
         """;
 
@@ -222,7 +229,9 @@ public sealed class SurfaceShader : IDisposable
 
     private readonly Program _plain;
     private readonly Program _clip;
+    private readonly Program _near;
     private FrameLighting _frame;
+    private bool _nearCurrent;
 
     public SurfaceShader()
     {
@@ -230,17 +239,37 @@ public sealed class SurfaceShader : IDisposable
         _clip = _plain.Ok ? new Program(VertexSource, FragmentSource(clipping: true)) : default;
         IsCustom = _plain.Ok && _clip.Ok;
         if (_plain.Ok && !_clip.Ok) Raylib.UnloadShader(_plain.Shader);
+        _near = IsCustom ? new Program(VertexSource, FragmentSource(clipping: false, fog: false)) : default;
+        // Without the fogless build everything is drawn with the plain one, as it looks the same.
+        HasFogless = _near.Ok;
     }
 
     public Shader Shader => _plain.Shader;
     /// <summary>False when the driver refused the program; the renderer then draws unlit with raylib's own shader.</summary>
     public bool IsCustom { get; }
+    /// <summary>Whether the build without the fog could be made (see <see cref="SetFogged"/>).</summary>
+    public bool HasFogless { get; }
 
     /// <summary>Makes the plain program current and sets what holds for the whole frame.</summary>
     public void Begin(in FrameLighting f)
     {
         _frame = f;
+        if (HasFogless) _near.Frame(f);
         _plain.Frame(f);
+        _nearCurrent = false;
+    }
+
+    /// <summary>
+    /// Whether what comes next may reach into the fog (the plain program), or lies wholly nearer than
+    /// its start (the build without it, which draws the same picture for less). Only between
+    /// <see cref="Begin"/> and a clipping plane.
+    /// </summary>
+    public void SetFogged(bool fogged)
+    {
+        var near = !fogged && HasFogless;
+        if (near == _nearCurrent) return;
+        Rlgl.EnableShader(near ? _near.Shader.Id : _plain.Shader.Id);
+        _nearCurrent = near;
     }
 
     /// <summary>
@@ -249,6 +278,7 @@ public sealed class SurfaceShader : IDisposable
     /// </summary>
     public void SetClip(bool on, Vector3 normal, Vector3 pos, Vector3 cutColor)
     {
+        _nearCurrent = false;
         if (!on)
         {
             Rlgl.EnableShader(_plain.Shader.Id);
@@ -265,6 +295,7 @@ public sealed class SurfaceShader : IDisposable
         if (!IsCustom) return;
         Raylib.UnloadShader(_plain.Shader);
         Raylib.UnloadShader(_clip.Shader);
+        if (HasFogless) Raylib.UnloadShader(_near.Shader);
     }
 }
 

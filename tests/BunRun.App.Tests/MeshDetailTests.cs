@@ -185,4 +185,38 @@ public class MeshDetailTests
         }
         Assert.InRange(leftOut, 400, 3600);
     }
+
+    /// <summary>Ten slices of 30 indices along Z, ten units apart, two units round; slice 3 holds nothing.</summary>
+    private static MeshChunk[] Slices()
+    {
+        var chunks = new MeshChunk[10];
+        for (var k = 0; k < chunks.Length; k++)
+            chunks[k] = new MeshChunk(k * 30, k == 3 ? 0 : 30, new Vector3(0f, 0f, 10f * k), k == 3 ? -1f : 2f);
+        return chunks;
+    }
+
+    [Theory]
+    // Looking down the slices from their start: the first four lie short of a fog starting at 35.
+    [InlineData(0f, 35f, 0, 9, 120, true)]
+    // From their end: the last ones are the near ones (slice 6 at 30 units, slice 5 at 40).
+    [InlineData(90f, 35f, 0, 9, 180, false)]
+    // All short of the fog, or none; an empty slice counts as short (it draws nothing).
+    [InlineData(0f, 1000f, 0, 9, 300, true)]
+    [InlineData(0f, 1f, 0, 9, 0, true)]
+    // The empty slice inside the near part goes with it.
+    [InlineData(15f, 18f, 2, 5, 120, true)]
+    // Near only in the middle of the run: a split there would take two draws with fog, so none is made.
+    [InlineData(45f, 14f, 1, 8, 30, true)]
+    public void ASlicedRunSplitsWhereTheFogCanStartReachingIt(float camZ, float fogFree, int lo, int hi, int split, bool nearFirst)
+    {
+        var chunks = Slices();
+        // Scaled by two about the origin: centres and radii both double, so the camera and fog scale too.
+        Renderer3D.NearRun(chunks, Matrix4x4.CreateScale(2f), 2f, new Vector3(0f, 0f, 2f * camZ), 2f * fogFree, lo, hi, out var at, out var first);
+        Assert.Equal((split, nearFirst), (at, first));
+        // Whatever the split, the near part's slices are all wholly short of the fog.
+        int from = first ? chunks[lo].First : at, to = first ? at : chunks[hi].First + chunks[hi].Count;
+        foreach (var c in chunks)
+            if (c.Radius >= 0f && c.First >= from && c.First + c.Count <= to && c.Count > 0)
+                Assert.True(MathF.Abs(2f * c.Center.Z - 2f * camZ) + 2f * c.Radius < 2f * fogFree, $"slice at {c.Center.Z} drawn without fog");
+    }
 }
