@@ -37,7 +37,8 @@ public class DataFolderTests
             var log = App.ReadLog(dir);
             Assert.StartsWith(logBefore, log);
             Assert.Single(log.Split('\n'), l => l.StartsWith("BunRun ", StringComparison.Ordinal));
-            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+            // Nor any save: a temporary file may be there only if it is the first copy's, caught mid-save.
+            Assert.All(Directory.GetFiles(dir, "*.tmp"), f => Assert.EndsWith($".{first.Id}.tmp", f));
 
             // The first copy plays on: its save moves on to a later level after the second copy left. (A won
             // level reaches the save only once its result is claimed, a while after the log says it was won.)
