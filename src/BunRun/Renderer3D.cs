@@ -46,8 +46,6 @@ public sealed unsafe class Renderer3D : IDisposable
     private EMaterial?[] _seenMaterial = new EMaterial?[256];
     private int[] _seenKind = new int[256];
     private float[] _seenDepth = new float[256];
-    // The farthest any point of the copy can be from the eye.
-    private float[] _seenReach = new float[256];
     // For a mesh drawn by slices, the run of its indices in view (count −1: the whole mesh).
     private int[] _seenIndexFirst = new int[256];
     private int[] _seenIndexCount = new int[256];
@@ -306,7 +304,6 @@ public sealed unsafe class Renderer3D : IDisposable
             _seenNearSplit[n] = nearSplit;
             _seenNearFirst[n] = nearFirst;
             var reach = local.Length() + radius;
-            _seenReach[n] = reach;
             if (mat.Transparent)
             {
                 _seenKind[n] = Transparent;
@@ -592,10 +589,7 @@ public sealed unsafe class Renderer3D : IDisposable
                 // Neighbours in the far-to-near order that share a mesh go together; the order holds inside a draw.
                 var mesh = _seenMesh[src];
                 var end = k + 1;
-                var reach = _seenReach[src];
-                while (end < n && _seenMesh[_uploadSource[end]] == mesh && !HasClipPlane(_seenMaterial[_uploadSource[end]]!))
-                    reach = MathF.Max(reach, _seenReach[_uploadSource[end++]]);
-                _shader.SetFogged(reach >= fogFree);
+                while (end < n && _seenMesh[_uploadSource[end]] == mesh && !HasClipPlane(_seenMaterial[_uploadSource[end]]!)) end++;
                 calls += DrawRange(mesh!, k, end - k, ref triangles);
                 k = end;
             }
@@ -746,7 +740,6 @@ public sealed unsafe class Renderer3D : IDisposable
         Array.Resize(ref _seenMaterial, size);
         Array.Resize(ref _seenKind, size);
         Array.Resize(ref _seenDepth, size);
-        Array.Resize(ref _seenReach, size);
         Array.Resize(ref _seenIndexFirst, size);
         Array.Resize(ref _seenIndexCount, size);
         Array.Resize(ref _seenNearSplit, size);
