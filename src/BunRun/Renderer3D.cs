@@ -266,7 +266,8 @@ public sealed unsafe class Renderer3D : IDisposable
             if ((MathF.Abs(local.X) - tanX * depth) * cullX > radius) continue;
             if ((MathF.Abs(local.Y) - tanY * depth) * cullY > radius) continue;
             // Wholly inside the fog it is drawn in the sky's own colour, over the sky: nothing to see.
-            if (local.Length() - radius > fogLimit) continue;
+            var distance = local.Length();
+            if (distance - radius > fogLimit) continue;
 
             var gpu = _meshes.Resolve(mesh, _frame);
             if (gpu.PartCount == 0) continue;
@@ -303,7 +304,7 @@ public sealed unsafe class Renderer3D : IDisposable
             _seenIndexCount[n] = indexCount;
             _seenNearSplit[n] = nearSplit;
             _seenNearFirst[n] = nearFirst;
-            var reach = local.Length() + radius;
+            var reach = distance + radius;
             if (mat.Transparent)
             {
                 _seenKind[n] = Transparent;
@@ -475,9 +476,9 @@ public sealed unsafe class Renderer3D : IDisposable
     public static void NearRun(MeshChunk[] chunks, in Matrix4x4 model, float scale, Vector3 camPos, float fogFree,
         int lo, int hi, out int split, out bool nearFirst)
     {
-        var indexFirst = chunks[lo].First;
-        var indexCount = chunks[hi].First + chunks[hi].Count - indexFirst;
-        split = indexFirst;
+        var first = chunks[lo].First;
+        var end = chunks[hi].First + chunks[hi].Count;
+        split = first;
         nearFirst = true;
         // Near slices from the start of the run on, then from its end back.
         var head = lo;
@@ -487,11 +488,11 @@ public sealed unsafe class Renderer3D : IDisposable
         if (head > hi)
         {
             // The whole run lies short of the fog.
-            split = indexFirst + indexCount;
+            split = end;
             return;
         }
-        var headIndices = chunks[head].First - indexFirst;
-        var tailIndices = tail < hi ? indexFirst + indexCount - chunks[tail + 1].First : 0;
+        var headIndices = chunks[head].First - first;
+        var tailIndices = tail < hi ? end - chunks[tail + 1].First : 0;
         if (tailIndices > headIndices)
         {
             split = chunks[tail + 1].First;
